@@ -1,0 +1,270 @@
+using System.Collections;
+
+namespace Wobblecrag.Engine;
+
+/// <summary>Something a sequence can wait for until it is done (web requests, loads).</summary>
+public interface IAsyncOp
+{
+    bool IsDone { get; }
+}
+
+/// <summary>The waits a timed sequence can yield. A plain <c>yield return null</c> is <see cref="NextFrame"/>.</summary>
+public abstract class Wait
+{
+    internal Wait() { }
+
+    /// <summary>Resumes in the next frame's sequence phase.</summary>
+    public static readonly Wait NextFrame = new FrameWait();
+
+    /// <summary>Resumes at the end of the frame, after drawing.</summary>
+    public static readonly Wait EndOfFrame = new EndOfFrameWait();
+
+    /// <summary>Resumes after the next physics step's solve; never at time scale 0.</summary>
+    public static readonly Wait NextPhysicsStep = new PhysicsStepWait();
+
+    /// <summary>Seconds of game time (frozen at time scale 0); 0 or less still yields one frame.</summary>
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds, scaled: true);
+
+    /// <summary>Seconds of real time.</summary>
+    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, scaled: false);
+
+    /// <summary>Tested every frame until true.</summary>
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+
+    /// <summary>Until the operation is done.</summary>
+    public static Wait Request(IAsyncOp op) => new UntilWait(() => op.IsDone);
+
+    internal sealed class FrameWait : Wait { }
+    internal sealed class EndOfFrameWait : Wait { }
+    internal sealed class PhysicsStepWait : Wait { }
+    internal sealed class SecondsWait(float seconds, bool scaled) : Wait
+    {
+        public readonly float Duration = seconds;
+        public readonly bool Scaled = scaled;
+    }
+    internal sealed class UntilWait(Func<bool> condition) : Wait
+    {
+        public readonly Func<bool> Condition = condition;
+    }
+}
+
+/// <summary>
+/// Handle of a running timed sequence. It stays valid after the sequence ends. Stopping disposes the iterators, so
+/// their finally blocks run.
+/// </summary>
+public sealed class Seq : IAsyncOp
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal Kind WaitKind;
+    internal double WaitUntil;
+    internal Func<bool>? Condition;
+    internal Seq? Awaited;
+    internal int RegisteredFrame;
+    internal long RegisteredPass;
+    internal bool Running; // inside MoveNext
+
+    internal enum Kind { None, Frame, ScaledTime, RealTime, Until, Sequence, EndOfFrame, PhysicsStep }
+
+    internal Seq(Component host, string? name)
+    {
+        Host = host;
+        Name = name;
+    }
+
+    public Component Host { get; }
+    public string? Name { get; }
+
+    /// <summary>True once the sequence finished, failed or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Ends the sequence; one that stops itself ends after its current step.</summary>
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        if (!Running) Dispose();
+    }
+
+    internal void Finish()
+    {
+        IsDone = true;
+        Dispose();
+    }
+
+    void Dispose()
+    {
+        while (Stack.Count > 0)
+        {
+            var it = Stack.Pop();
+            try { (it as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        Host._sequences?.Remove(this);
+    }
+}
+
+/// <summary>
+/// Runs the timed sequences of one engine. A wait never resumes in the phase pass in which it was registered, and a
+/// sequence advances at most one step per phase.
+/// </summary>
+internal sealed class SequenceRunner
+{
+    readonly Engine _engine;
+    readonly List<Seq> _all = new();
+    long _pass;
+
+    public SequenceRunner(Engine engine) => _engine = engine;
+
+    public int Count => _all.Count;
+
+    public Seq? Start(Component host, IEnumerator routine, string? name)
+    {
+        if (routine is null) throw new ArgumentNullException(nameof(routine));
+        if (!host.Object.ActiveInHierarchy || host.IsPendingDestroy)
+        {
+            Log.Warning($"Sequence could not be started because the object '{host.Object.Name}' is inactive");
+            return null;
+        }
+        var seq = new Seq(host, name);
+        seq.Stack.Push(routine);
+        (host._sequences ??= new List<Seq>()).Add(seq);
+        _all.Add(seq);
+        Advance(seq);
+        return seq;
+    }
+
+    /// <summary>Runs the sequence until its next wait (or its end).</summary>
+    void Advance(Seq seq)
+    {
+        while (!seq.IsDone)
+        {
+            var top = seq.Stack.Peek();
+            bool moved;
+            seq.Running = true;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                seq.Running = false;
+                Log.Exception(ex);
+                seq.Finish();
+                return;
+            }
+            seq.Running = false;
+            if (seq.IsDone) { seq.Finish(); return; } // it stopped itself during the step
+            if (!moved)
+            {
+                seq.Stack.Pop();
+                (top as IDisposable)?.Dispose();
+                if (seq.Stack.Count == 0) { seq.Finish(); return; }
+                continue; // the enclosing routine goes on in the same step
+            }
+            if (SetWait(seq, top.Current)) return;
+        }
+    }
+
+    /// <summary>Registers what the sequence waits for; false when it goes on at once (a nested routine).</summary>
+    bool SetWait(Seq seq, object? current)
+    {
+        seq.RegisteredFrame = _engine.FrameCount;
+        seq.RegisteredPass = _pass;
+        seq.Condition = null;
+        seq.Awaited = null;
+        switch (current)
+        {
+            case null:
+            case Wait.FrameWait:
+                seq.WaitKind = Seq.Kind.Frame;
+                return true;
+            case Wait.EndOfFrameWait:
+                seq.WaitKind = Seq.Kind.EndOfFrame;
+                return true;
+            case Wait.PhysicsStepWait:
+                seq.WaitKind = Seq.Kind.PhysicsStep;
+                return true;
+            case Wait.SecondsWait s:
+                seq.WaitKind = s.Scaled ? Seq.Kind.ScaledTime : Seq.Kind.RealTime;
+                seq.WaitUntil = (s.Scaled ? _engine.CurrentGameTime : _engine.RealTime) + s.Duration;
+                return true;
+            case Wait.UntilWait u:
+                seq.WaitKind = Seq.Kind.Until;
+                seq.Condition = u.Condition;
+                return true;
+            case Seq other:
+                seq.WaitKind = Seq.Kind.Sequence;
+                seq.Awaited = other;
+                return true;
+            case IAsyncOp op:
+                seq.WaitKind = Seq.Kind.Until;
+                seq.Condition = () => op.IsDone;
+                return true;
+            case IEnumerator nested:
+                seq.Stack.Push(nested);
+                return false;
+            default:
+                seq.WaitKind = Seq.Kind.Frame; // anything else waits a frame, as a plain yield does
+                return true;
+        }
+    }
+
+    /// <summary>The frame phase: next-frame, time, until and awaited-sequence waits.</summary>
+    public void ResumeFrameWaits() => Resume(Phase.Frame);
+
+    public void ResumeEndOfFrame() => Resume(Phase.EndOfFrame);
+
+    public void ResumePhysicsStep() => Resume(Phase.PhysicsStep);
+
+    enum Phase { Frame, EndOfFrame, PhysicsStep }
+
+    void Resume(Phase phase)
+    {
+        long pass = ++_pass;
+        int n = _all.Count;
+        for (int i = 0; i < n && i < _all.Count; i++)
+        {
+            var seq = _all[i];
+            if (seq.IsDone || seq.RegisteredPass >= pass) continue;
+            if (!Due(seq, phase)) continue;
+            seq.WaitKind = Seq.Kind.None;
+            Advance(seq);
+        }
+        _all.RemoveAll(s => s.IsDone);
+    }
+
+    bool Due(Seq seq, Phase phase)
+    {
+        switch (seq.WaitKind)
+        {
+            case Seq.Kind.Frame:
+                return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame;
+            case Seq.Kind.ScaledTime:
+                return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame && _engine.GameTimeValue >= seq.WaitUntil - 1e-9;
+            case Seq.Kind.RealTime:
+                return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame && _engine.RealTime >= seq.WaitUntil - 1e-9;
+            case Seq.Kind.Until:
+                if (phase != Phase.Frame) return false;
+                try { return seq.Condition!(); }
+                catch (Exception ex) { Log.Exception(ex); seq.Finish(); return false; }
+            case Seq.Kind.Sequence:
+                return phase == Phase.Frame && (seq.Awaited is null || seq.Awaited.IsDone);
+            case Seq.Kind.EndOfFrame:
+                return phase == Phase.EndOfFrame;
+            case Seq.Kind.PhysicsStep:
+                return phase == Phase.PhysicsStep;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Ends every sequence hosted by the given component.</summary>
+    public static void StopHostedBy(Component c)
+    {
+        if (c._sequences is null || c._sequences.Count == 0) return;
+        foreach (var s in c._sequences.ToArray()) s.Stop();
+    }
+
+    public void Clear()
+    {
+        foreach (var s in _all.ToArray()) s.Stop();
+        _all.Clear();
+    }
+}
