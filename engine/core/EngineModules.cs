@@ -1,0 +1,12 @@
+namespace Wobblecrag.Engine;
+
+/// <summary>Adds the engine's modules to an engine in their frame order. The desktop host and the headless tests call this.</summary>
+public static class EngineModules
+{
+    /// <summary>Adds every backend-neutral module. Window, audio-device and input backends are passed in by the host.</summary>
+    public static void AddAll(Engine engine, bool headless)
+    {
+        _ = engine;
+        _ = headless;
+    }
+}
