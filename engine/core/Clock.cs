@@ -29,7 +29,7 @@ public static class Clock
     static readonly SystemClock Fallback = new();
 
     /// <summary>Local time of day.</summary>
-    public static DateTime Now => (Engine.CurrentOrNull?.Clock ?? Fallback).Now;
+    public static DateTime Now => (Runtime.CurrentOrNull?.Clock ?? Fallback).Now;
 
     /// <summary>The same instant in UTC.</summary>
     public static DateTime UtcNow => Now.ToUniversalTime();

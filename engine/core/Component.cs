@@ -39,7 +39,7 @@ public abstract class Component
     internal int _order; // activation order, for callback lists
     internal ComponentTypeInfo? _typeInfo;
 
-    protected Component() => InstanceId = Engine.NextInstanceId();
+    protected Component() => InstanceId = Runtime.NextInstanceId();
 
     /// <summary>Positive, unique, rising in creation order, never reused.</summary>
     public int InstanceId { get; private set; }
@@ -65,7 +65,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_object is null || _tornDown || _pendingDestroy || !_object.IsLive) return;
-            Engine.Current.RefreshEnabledState(this);
+            Runtime.Current.RefreshEnabledState(this);
         }
     }
 
@@ -85,7 +85,7 @@ public abstract class Component
         _created = _notifiedEnabled = _started = _startQueued = _pendingDestroy = _tornDown = false;
         _sequences = null;
         _order = 0;
-        InstanceId = Engine.NextInstanceId();
+        InstanceId = Runtime.NextInstanceId();
     }
 
     // ----- lookups on the object -----
@@ -102,10 +102,10 @@ public abstract class Component
     /// warning) when the object is inactive. It ends when the object is deactivated or torn down, not when the component
     /// is disabled.
     /// </summary>
-    public Seq? StartSequence(IEnumerator routine) => Engine.Current.Sequences.Start(this, routine, null);
+    public Seq? StartSequence(IEnumerator routine) => Runtime.Current.Sequences.Start(this, routine, null);
 
     /// <summary>Starts a sequence known by name (stop it with <see cref="StopSequence(string)"/>).</summary>
-    public Seq? StartSequence(string name, Func<IEnumerator> factory) => Engine.Current.Sequences.Start(this, factory(), name);
+    public Seq? StartSequence(string name, Func<IEnumerator> factory) => Runtime.Current.Sequences.Start(this, factory(), name);
 
     public void StopSequence(Seq? handle)
     {

@@ -34,7 +34,7 @@ public enum FramePhase
 public abstract class EngineModule
 {
     /// <summary>The engine this module was added to.</summary>
-    public Engine Engine { get; internal set; } = null!;
+    public Runtime Runtime { get; internal set; } = null!;
 
     protected internal virtual void OnAdded() { }
 

@@ -4,7 +4,7 @@ namespace Wobblecrag.Engine;
 public static class EngineModules
 {
     /// <summary>Adds every backend-neutral module. Window, audio-device and input backends are passed in by the host.</summary>
-    public static void AddAll(Engine engine, bool headless)
+    public static void AddAll(Runtime engine, bool headless)
     {
         _ = engine;
         _ = headless;

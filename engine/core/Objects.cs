@@ -66,7 +66,7 @@ public static class Objects
     static SceneObject Bring(SceneObject copy, Transform? parent)
     {
         if (parent is not null && parent.Object.IsInert) return copy; // built into another inert tree
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         engine.MakeLive(copy);
         if (copy.ActiveInHierarchy) engine.OnActiveChanged(copy, true);
         return copy;
@@ -75,13 +75,13 @@ public static class Objects
     /// <summary>Deferred destroy: the object leaves physics, picking, drawing and callbacks at once and is torn down at the end of the frame.</summary>
     public static void Destroy(SceneObject? o)
     {
-        if (o is not null) Engine.Current.Destroy(o);
+        if (o is not null) Runtime.Current.Destroy(o);
     }
 
     /// <summary>Deferred destroy of one component.</summary>
     public static void Destroy(Component? c)
     {
-        if (c is not null) Engine.Current.Destroy(c);
+        if (c is not null) Runtime.Current.Destroy(c);
     }
 
     /// <summary>Destroys after a delay in game seconds (the object's own clock stops with it).</summary>
@@ -98,7 +98,7 @@ public static class Objects
     /// <summary>Tears down at once: children first, Disabled then Destroyed.</summary>
     public static void DestroyNow(SceneObject? o)
     {
-        if (o is not null) Engine.Current.DestroyNow(o);
+        if (o is not null) Runtime.Current.DestroyNow(o);
     }
 
     /// <summary>Not null and not torn down. A destroyed object stays alive until the end of its frame.</summary>
@@ -121,7 +121,7 @@ public static class Objects
     };
 
     /// <summary>Keeps a root object across scene loads (a child is moved to the root, with a warning).</summary>
-    public static void MarkPersistent(SceneObject o) => Engine.Current.MarkPersistent(o);
+    public static void MarkPersistent(SceneObject o) => Runtime.Current.MarkPersistent(o);
 
     // ----- copying -----
 

@@ -6,7 +6,7 @@ public static class Scene
     /// <summary>The first component of type T on an object active in the hierarchy.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in Engine.Current.LiveObjects)
+        foreach (var o in Runtime.Current.LiveObjects)
         {
             if (!o.IsLive) continue;
             if (!includeInactive && !o.ActiveInHierarchy) continue;
@@ -19,7 +19,7 @@ public static class Scene
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in Engine.Current.LiveObjects)
+        foreach (var o in Runtime.Current.LiveObjects)
         {
             if (!o.IsLive) continue;
             if (!includeInactive && !o.ActiveInHierarchy) continue;
@@ -32,7 +32,7 @@ public static class Scene
     /// <summary>The first active object with exactly this name.</summary>
     public static SceneObject? FindByName(string name)
     {
-        foreach (var o in Engine.Current.LiveObjects)
+        foreach (var o in Runtime.Current.LiveObjects)
             if (o.IsLive && o.ActiveInHierarchy && o.Name == name) return o;
         return null;
     }
@@ -41,17 +41,17 @@ public static class Scene
     public static List<SceneObject> Roots()
     {
         var list = new List<SceneObject>();
-        foreach (var o in Engine.Current.LiveObjects)
+        foreach (var o in Runtime.Current.LiveObjects)
             if (o.IsLive && o.Transform.Parent is null) list.Add(o);
         return list;
     }
 
     /// <summary>Loads a scene by name at the start of the next frame.</summary>
-    public static void Load(string name) => Engine.Current.RequestSceneLoad(name);
+    public static void Load(string name) => Runtime.Current.RequestSceneLoad(name);
 
-    public static void Load(int buildIndex) => Engine.Current.RequestSceneLoad(buildIndex);
+    public static void Load(int buildIndex) => Runtime.Current.RequestSceneLoad(buildIndex);
 
-    public static string ActiveName => Engine.Current.ActiveSceneName;
+    public static string ActiveName => Runtime.Current.ActiveSceneName;
 
-    public static int ActiveIndex => Engine.Current.ActiveSceneIndex;
+    public static int ActiveIndex => Runtime.Current.ActiveSceneIndex;
 }

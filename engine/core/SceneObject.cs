@@ -32,10 +32,10 @@ public sealed class SceneObject
     internal SceneObject(string name, ObjectState state)
     {
         _name = name ?? "";
-        InstanceId = Engine.NextInstanceId();
+        InstanceId = Runtime.NextInstanceId();
         Transform = new Transform(this);
         _state = state;
-        if (state == ObjectState.Live) Engine.Current.RegisterLive(this);
+        if (state == ObjectState.Live) Runtime.Current.RegisterLive(this);
     }
 
     /// <summary>Creates an object that is in no scene and never gets callbacks (templates, builders).</summary>
@@ -110,7 +110,7 @@ public sealed class SceneObject
         bool was = ActiveInHierarchy;
         _activeSelf = value;
         bool now = ActiveInHierarchy;
-        if (was != now) Engine.Current.OnActiveChanged(this, now);
+        if (was != now) Runtime.Current.OnActiveChanged(this, now);
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -131,7 +131,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"cannot add {c.GetType().Name} to '{_name}': the object is {_state}");
         c.Attach(this);
         _components.Add(c);
-        if (_state == ObjectState.Live && ActiveInHierarchy) Engine.Current.ActivateComponents(new List<Component> { c });
+        if (_state == ObjectState.Live && ActiveInHierarchy) Runtime.Current.ActivateComponents(new List<Component> { c });
         return c;
     }
 
@@ -231,12 +231,12 @@ public sealed class SceneObject
         Transform.RawSetParent(parent, keepWorld);
         if (parent is not null && _persistent && !parent.Object._persistent) _persistent = false;
         bool now = ActiveInHierarchy;
-        if (was != now) Engine.Current.OnActiveChanged(this, now);
+        if (was != now) Runtime.Current.OnActiveChanged(this, now);
     }
 
     internal void SetState(ObjectState s) => _state = s;
 
-    internal void NewInstanceId() => InstanceId = Engine.NextInstanceId();
+    internal void NewInstanceId() => InstanceId = Runtime.NextInstanceId();
 
     public override string ToString() => _name;
 }

@@ -109,11 +109,11 @@ public sealed class Seq : IAsyncOp
 /// </summary>
 internal sealed class SequenceRunner
 {
-    readonly Engine _engine;
+    readonly Runtime _engine;
     readonly List<Seq> _all = new();
     long _pass;
 
-    public SequenceRunner(Engine engine) => _engine = engine;
+    public SequenceRunner(Runtime engine) => _engine = engine;
 
     public int Count => _all.Count;
 

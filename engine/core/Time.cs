@@ -10,7 +10,7 @@ public static class Time
     /// <summary>The fixed physics step, seconds of game time.</summary>
     public const float FixedDelta = 0.02f;
 
-    static Engine E => Engine.Current;
+    static Runtime E => Runtime.Current;
 
     /// <summary>Scaled frame delta (FixedDelta inside a physics step).</summary>
     public static float Delta => E.InPhysicsStep ? FixedDelta : E.FrameDelta;
@@ -48,8 +48,8 @@ public static class Application
     public static int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Asks the host to end the program after this frame.</summary>
-    public static void Quit() => Engine.Current.RequestQuit();
+    public static void Quit() => Runtime.Current.RequestQuit();
 
     /// <summary>True once a quit has been requested.</summary>
-    public static bool IsQuitting => Engine.CurrentOrNull?.QuitRequested ?? false;
+    public static bool IsQuitting => Runtime.CurrentOrNull?.QuitRequested ?? false;
 }

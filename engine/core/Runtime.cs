@@ -19,23 +19,23 @@ public sealed class EngineSettings
 /// One running engine: the objects of the scene, the frame loop, the clocks, sequences and modules.
 /// There is one current engine (<see cref="Current"/>); static faces such as <see cref="Time"/> read it.
 /// </summary>
-public sealed partial class Engine
+public sealed partial class Runtime
 {
-    static Engine? _current;
+    static Runtime? _current;
     static int _nextId;
 
     /// <summary>The current engine; one is made on first use when none was set up (headless).</summary>
-    public static Engine Current => _current ??= new Engine(new EngineSettings { Headless = true });
+    public static Runtime Current => _current ??= new Runtime(new EngineSettings { Headless = true });
 
-    internal static Engine? CurrentOrNull => _current;
+    internal static Runtime? CurrentOrNull => _current;
 
     internal static int NextInstanceId() => Interlocked.Increment(ref _nextId);
 
     /// <summary>A headless engine made current, with no devices: tests and --headless runs.</summary>
-    public static Engine CreateHeadless(EngineSettings? settings = null) =>
+    public static Runtime CreateHeadless(EngineSettings? settings = null) =>
         new(settings ?? new EngineSettings { Headless = true });
 
-    public Engine(EngineSettings settings)
+    public Runtime(EngineSettings settings)
     {
         Settings = settings;
         Clock = settings.Clock;
@@ -85,7 +85,7 @@ public sealed partial class Engine
 
     public T AddModule<T>(T module) where T : EngineModule
     {
-        module.Engine = this;
+        module.Runtime = this;
         _modules.Add(module);
         Guard(module.OnAdded);
         return module;

@@ -1,6 +1,6 @@
 namespace Wobblecrag.Engine;
 
-public sealed partial class Engine
+public sealed partial class Runtime
 {
     internal readonly List<SceneObject> _live = new();   // creation order
     readonly List<Component> _pendingStarts = new();
@@ -16,13 +16,14 @@ public sealed partial class Engine
     }
 
     /// <summary>Live objects in creation order (pending destroys included); for lookups.</summary>
-    internal IReadOnlyList<SceneObject> LiveObjects
+    internal IReadOnlyList<SceneObject> LiveObjects => _live;
+
+    /// <summary>Drops torn-down objects from the creation-order list; only at the frame's commit points.</summary>
+    void CompactLive()
     {
-        get
-        {
-            if (_liveDead > 64) { _live.RemoveAll(static o => o.IsTornDown); _liveDead = 0; }
-            return _live;
-        }
+        _live.RemoveAll(static o => o.IsTornDown);
+        for (int i = 0; i < _live.Count; i++) _live[i]._creationOrder = i;
+        _liveDead = 0;
     }
 
     // ----- activation -----
@@ -186,6 +187,7 @@ public sealed partial class Engine
 
     void TearDownPending()
     {
+        if (_liveDead > 256) CompactLive();
         while (_pendingDestroy.Count > 0)
         {
             var batch = _pendingDestroy.ToArray();
