@@ -49,6 +49,8 @@ public abstract class Component
 
     public Transform Transform => Object.Transform;
 
+    internal SceneObject? ObjectOrNull => _object;
+
     /// <summary>The object's name.</summary>
     public string Name
     {

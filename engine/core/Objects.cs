@@ -106,7 +106,7 @@ public static class Objects
     {
         null => false,
         SceneObject o => !o.IsTornDown,
-        Component c => !c.IsTornDown && c.Object is { } ob && !ob.IsTornDown,
+        Component c => !c.IsTornDown && c.ObjectOrNull is { } ob && !ob.IsTornDown,
         Transform t => !t.Object.IsTornDown,
         _ => true,
     };
