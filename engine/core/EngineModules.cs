@@ -8,5 +8,8 @@ public static class EngineModules
     {
         _ = engine;
         _ = headless;
+        engine.AddModule(new Input.InputModule()); // the host sets Device to its window's input
+        engine.AddModule(new Animation.TweenModule());
+        engine.AddModule(new Animation.AnimationModule());
     }
 }
