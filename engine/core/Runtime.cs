@@ -248,10 +248,11 @@ public sealed partial class Runtime
     {
         foreach (var c in LiveComponents()) Raise(c, static x => x.OnAppQuitting());
         try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+        Guard(() => Storage.Prefs.Save());
         foreach (var m in _modules) Guard(m.OnShutdown);
     }
 
-    /// <summary>Raised at shutdown after AppQuitting.</summary>
+    /// <summary>Raised at shutdown after AppQuitting; the preferences are saved after it.</summary>
     public event Action? Quitting;
 
     IEnumerable<Component> LiveComponents()
@@ -262,8 +263,8 @@ public sealed partial class Runtime
 
     /// <summary>
     /// The test host's reset: tears down every object (persistent ones too) without callbacks, clears sequences, modules'
-    /// state, pending starts and destroys, resets the clocks and time scale, reseeds the global random stream with 0 and
-    /// starts a log capture.
+    /// state, pending starts and destroys, resets the clocks and time scale, reseeds the global random stream with 0, swaps the
+    /// preferences for an empty in-memory store and starts a log capture.
     /// </summary>
     public LogCapture ResetForTests()
     {
@@ -282,6 +283,7 @@ public sealed partial class Runtime
         _requestedScene = null;
         QuitRequested = false;
         Rng.InitState(0);
+        Storage.Prefs.UseMemory();
         Log.ResetForTests();
         return Log.StartCapture();
     }
