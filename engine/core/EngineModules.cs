@@ -11,5 +11,6 @@ public static class EngineModules
         engine.AddModule(new Input.InputModule()); // the host sets Device to its window's input
         engine.AddModule(new Animation.TweenModule());
         engine.AddModule(new Animation.AnimationModule());
+        engine.AddModule(new Physics.PhysicsWorld());
     }
 }

@@ -1,0 +1,556 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using SolverWorld = Jitter2.World;
+
+namespace Wobblecrag.Engine.Physics;
+
+/// <summary>
+/// The physics engine module. Each fixed step (<see cref="OnPhysicsSimulate"/>):
+/// transform → body sync and kinematic targets; queued forces, drag; solve and integrate; planar locks; joint breaks
+/// (JointBroken, then the joint is destroyed); body → transform write-back, parents before children; contact and
+/// trigger callbacks in ascending pair order.
+/// The solver's choices, on purpose:
+/// <list type="bullet">
+/// <item>deterministic solve mode on one thread, so a replay recorded and a run simulated again agree;</item>
+/// <item>two sub-steps of 0.01 s (see <see cref="PhysicsSettings.Substeps"/>) and 8 solver + 4 relaxation iterations:
+///   the doll is a chain of 14 light bodies on hinges, which needs more than the solver's default 6 to stay taut;</item>
+/// <item>sleeping off: a sleeping body would end its contacts (grounding flips) and resting wheels must report live
+///   speeds;</item>
+/// <item>continuous collision for small fast bodies (arrows, bullets, flying parts) is switched on per body by speed,
+///   see <see cref="CcdSpeed"/>; the solver's own damping is off, drag is ours.</item>
+/// </list>
+/// </summary>
+public sealed partial class PhysicsWorld : EngineModule
+{
+    /// <summary>Bodies faster than this (m/s) relative to their size get continuous collision for the step.</summary>
+    public const float CcdSpeed = 12f;
+
+    SolverWorld _world = null!;
+    readonly List<Body> _bodies = new();          // in the world, creation order
+    readonly List<Collider> _colliders = new();   // in the world, creation order
+    readonly List<Joint> _joints = new();
+    readonly Dictionary<ulong, Collider> _byShape = new();
+    readonly Dictionary<long, int> _jointedBodies = new();
+    readonly List<Body> _writeOrder = new();
+    bool _topologyDirty;
+    bool _inSolve;
+
+    public PhysicsSettings Settings { get; } = new();
+
+    public PhysicsWorld()
+    {
+        Settings.Changed += ApplySettings;
+        CreateWorld();
+    }
+
+    /// <summary>The physics module of the current engine, if it has one.</summary>
+    public static PhysicsWorld? Current => Runtime.CurrentOrNull?.GetModule<PhysicsWorld>();
+
+    /// <summary>Steps run by this world since it was made or reset.</summary>
+    public long StepCount { get; private set; }
+
+    void CreateWorld()
+    {
+        _world = new SolverWorld
+        {
+            AllowDeactivation = false,
+            SolveMode = SolveMode.Deterministic,
+            NarrowPhaseFilter = new PairFilter(this),
+        };
+        ApplySettings();
+    }
+
+    void ApplySettings()
+    {
+        _world.Gravity = PhysicsMath.ToJ(Settings.Gravity);
+        _world.SolverIterations = (Settings.SolverIterations, Settings.RelaxationIterations);
+        _world.SubstepCount = Settings.Substeps;
+    }
+
+    protected internal override void OnAdded()
+    {
+        // components that became active before the module was added
+        foreach (var b in Scene.FindAll<Body>()) if (b.IsActiveAndEnabled) AddBody(b);
+        foreach (var c in Scene.FindAll<Collider>()) if (c.IsActiveAndEnabled) AddCollider(c);
+        foreach (var j in Scene.FindAll<Joint>()) if (j.IsActiveAndEnabled) AddJoint(j);
+    }
+
+    protected internal override void OnReset()
+    {
+        foreach (var b in _bodies) b._rb = null;
+        foreach (var c in _colliders) { c._registered = false; c._shape = null; c._holder = null; c._attached = null; }
+        foreach (var j in _joints) j.ForgetSolver();
+        _bodies.Clear(); _colliders.Clear(); _joints.Clear(); _byShape.Clear(); _jointedBodies.Clear();
+        ResetPairs();
+        _world.Dispose();
+        CreateWorld();
+        StepCount = 0;
+        _topologyDirty = false;
+    }
+
+    protected internal override void OnShutdown() => _world.Dispose();
+
+    // ----- registration -----
+
+    internal void MarkTopologyDirty() => _topologyDirty = true;
+
+    internal void MarkColliderDirty(Collider c)
+    {
+        c._shapeDirty = true;
+        _topologyDirty = true;
+    }
+
+    internal void AddBody(Body b)
+    {
+        if (b._rb is not null) return;
+        var rb = _world.CreateRigidBody();
+        rb.Tag = b;
+        rb.Damping = (0f, 0f);
+        rb.AffectedByGravity = b.UseGravity;
+        b._rb = rb;
+        ApplyMotion(b);
+        b._dv = b._dw = b._restVelocity = b._restAngular = Vector3.Zero;
+        b._hasMove = b._hasRotate = false;
+        b._shapesDirty = true;
+        b._poseSignature = int.MinValue;
+        InsertByCreation(_bodies, b);
+        _topologyDirty = true;
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        var rb = b._rb;
+        if (rb is null) return;
+        foreach (var c in _colliders)
+            if (c._attached == b)
+            {
+                EndPairsOf(c);
+                if (c._shape is not null) _byShape.Remove(c._shape.ShapeId);
+                c._shape = null; c._holder = null; c._attached = null;
+            }
+        foreach (var j in _joints)
+            if (j._builtA == b || j._builtB == b) DropJoint(j); // the solver drops the constraints with the body
+        _world.Remove(rb);
+        b._rb = null;
+        _bodies.Remove(b);
+        _topologyDirty = true;
+    }
+
+    internal static void ApplyMotion(Body b)
+    {
+        var rb = b._rb!;
+        if (b.IsKinematic)
+        {
+            rb.MotionType = MotionType.Kinematic;
+            rb.AllowedMotion = MotionAxes.All;
+            b._restVelocity = PhysicsMath.ToV(rb.Velocity);
+            b._restAngular = PhysicsMath.ToV(rb.AngularVelocity);
+        }
+        else
+        {
+            rb.MotionType = MotionType.Dynamic;
+            rb.AllowedMotion = ToAxes(b.Locks);
+        }
+        b._lockedZ = rb.Position.Z;
+    }
+
+    static MotionAxes ToAxes(BodyLocks locks)
+    {
+        var axes = MotionAxes.All;
+        if ((locks & BodyLocks.PositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((locks & BodyLocks.PositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((locks & BodyLocks.PositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((locks & BodyLocks.RotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((locks & BodyLocks.RotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((locks & BodyLocks.RotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        c._shapeDirty = true;
+        InsertByCreation(_colliders, c);
+        _topologyDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c._registered) return;
+        EndPairsOf(c);
+        Detach(c);
+        c._registered = false;
+        _colliders.Remove(c);
+    }
+
+    static void InsertByCreation<T>(List<T> list, T item) where T : Component
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].InstanceId > item.InstanceId) i--;
+        list.Insert(i, item);
+    }
+
+    /// <summary>Takes the collider's shape out of the solver at once.</summary>
+    void Detach(Collider c)
+    {
+        var shape = c._shape;
+        if (shape is not null)
+        {
+            _byShape.Remove(shape.ShapeId);
+            if (c._attached is { } body)
+            {
+                if (body._rb is not null && shape.RigidBody == body._rb) body._rb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                body._shapesDirty = true;
+                _topologyDirty = true;
+            }
+            else if (c._holder is not null && c._holder.IsValid) _world.Remove(c._holder);
+        }
+        c._shape = null;
+        c._holder = null;
+        c._attached = null;
+    }
+
+    // ----- transform → solver -----
+
+    /// <summary>Brings the solver up to date with components and transforms; queries call it first.</summary>
+    internal void SyncForQuery()
+    {
+        if (_inSolve) return;
+        Sync();
+    }
+
+    void Sync()
+    {
+        if (_topologyDirty)
+        {
+            _topologyDirty = false;
+            ResolveAttachments();
+        }
+        foreach (var c in _colliders)
+        {
+            // a child collider moved or resized relative to its body: the compound is rebuilt
+            if (c._attached is { } owner && !owner._shapesDirty
+                && (c._shapeDirty || Signature(c.Transform, owner.Transform) != c._poseSignature))
+                owner._shapesDirty = true;
+        }
+        foreach (var b in _bodies)
+        {
+            if (b._shapesDirty) RebuildBody(b);
+            else if (Signature(b.Transform, null) != b._poseSignature) TeleportBody(b);
+        }
+        foreach (var c in _colliders)
+        {
+            if (c._attached is not null) continue;
+            if (c._shapeDirty || c._holder is null) BuildStatic(c);
+            else if (Signature(c.Transform, null) != c._poseSignature) PlaceStatic(c);
+        }
+    }
+
+    void ResolveAttachments()
+    {
+        foreach (var c in _colliders)
+        {
+            var want = c.FindBody();
+            if (want == c._attached && c._shape is not null && !c._shapeDirty) continue;
+            if (want != c._attached || (want is null && c._shapeDirty)) Detach(c);
+            c._attached = want;
+            if (want is not null) want._shapesDirty = true;
+        }
+    }
+
+    /// <summary>Sum of transform versions from t up to (not including) stop: changes whenever any of them moves.</summary>
+    static int Signature(Transform t, Transform? stop)
+    {
+        int sig = 17;
+        for (var x = t; x is not null && x != stop; x = x.Parent) sig = unchecked(sig * 31 + x.Version);
+        return sig;
+    }
+
+    void RebuildBody(Body b)
+    {
+        var rb = b._rb!;
+        var bt = b.Transform;
+        var bodyPos = bt.Position;
+        var bodyRot = bt.Rotation;
+        var invRot = Quaternion.Inverse(bodyRot);
+
+        foreach (var s in rb.Shapes) _byShape.Remove(s.ShapeId);
+        rb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        // first pass: shapes in the body frame, and the centre of mass of the solid ones
+        float volume = 0f;
+        var weighted = Vector3.Zero;
+        Collider? first = null;
+        _building.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c._attached != b) continue;
+            var ct = c.Transform;
+            var baseShape = c.CreateShape(ct.LossyScale);
+            var rel = Vector3.Transform(ct.TransformPoint(c.LocalCentre) - bodyPos, invRot);
+            var relRot = Quaternion.Normalize(invRot * ct.Rotation * c.LocalShapeRotation);
+            _building.Add((c, baseShape, rel, relRot));
+            if (c.IsTrigger) continue;
+            first ??= c;
+            PhysicsMath.MassOf(baseShape, out float v, out var centre, out _);
+            volume += v;
+            weighted += (rel + Vector3.Transform(centre, relRot)) * v;
+        }
+        var com = b.HasFixedCenterOfMass ? b.FixedCenterOfMass : volume > 0f ? weighted / volume : Vector3.Zero;
+        b._com = com;
+
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        foreach (var (c, baseShape, rel, relRot) in _building)
+        {
+            var shape = new TransformedShape(baseShape, PhysicsMath.ToJ(rel - com), PhysicsMath.ToJMatrix(relRot));
+            rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c._shape = shape;
+            c._holder = rb;
+            c._shapeDirty = false;
+            c._poseSignature = Signature(c.Transform, bt);
+            _byShape[shape.ShapeId] = c;
+            if (c.IsTrigger) continue;
+            PhysicsMath.MassOf(shape, out _, out _, out var i);
+            inertia = PhysicsMath.Add(inertia, i);
+        }
+        _building.Clear();
+
+        float mass = b.Mass;
+        bool set = false;
+        if (volume > 1e-9f)
+        {
+            var scaled = PhysicsMath.Scale(inertia, mass / volume);
+            try { rb.SetMassInertia(in scaled, mass, false); set = true; }
+            catch (ArgumentException) { }
+        }
+        if (!set)
+        {
+            // no solid shape: a ball of half a metre
+            var ball = new JSymmetricMatrix(0.1f * mass, 0, 0, 0.1f * mass, 0, 0.1f * mass);
+            rb.SetMassInertia(in ball, mass, false);
+        }
+        if (first is not null)
+        {
+            rb.Friction = first.Friction;
+            rb.Restitution = first.Bounciness;
+        }
+        b._shapesDirty = false;
+        TeleportBody(b);
+    }
+
+    readonly List<(Collider, RigidBodyShape, Vector3, Quaternion)> _building = new();
+
+    void TeleportBody(Body b)
+    {
+        var rb = b._rb!;
+        var t = b.Transform;
+        var rot = t.Rotation;
+        rb.Position = PhysicsMath.ToJ(t.Position + Vector3.Transform(b._com, rot));
+        rb.Orientation = PhysicsMath.ToJ(rot);
+        b._lockedZ = rb.Position.Z;
+        b._poseSignature = Signature(t, null);
+    }
+
+    void BuildStatic(Collider c)
+    {
+        if (c._holder is null || !c._holder.IsValid)
+        {
+            var holder = _world.CreateRigidBody();
+            holder.MotionType = MotionType.Static;
+            c._holder = holder;
+        }
+        var rb = c._holder;
+        if (c._shape is not null)
+        {
+            _byShape.Remove(c._shape.ShapeId);
+            rb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        var baseShape = c.CreateShape(scale);
+        var centre = c.LocalCentre * scale;
+        var shape = new TransformedShape(baseShape, PhysicsMath.ToJ(centre), PhysicsMath.ToJMatrix(c.LocalShapeRotation));
+        rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.Friction = c.Friction;
+        rb.Restitution = c.Bounciness;
+        c._shape = shape;
+        c._shapeDirty = false;
+        _byShape[shape.ShapeId] = c;
+        PlaceStatic(c);
+    }
+
+    void PlaceStatic(Collider c)
+    {
+        var rb = c._holder!;
+        var t = c.Transform;
+        rb.Position = PhysicsMath.ToJ(t.Position);
+        rb.Orientation = PhysicsMath.ToJ(t.Rotation);
+        c._poseSignature = Signature(t, null);
+    }
+
+    // ----- the step -----
+
+    protected internal override void OnPhysicsSimulate(float dt)
+    {
+        if (dt <= 0f) return;
+        StepCount++;
+        FlushSyntheticEnds();
+        Sync();
+        BuildJoints();
+        PreSolve(dt);
+        DriveJoints(dt);
+        _inSolve = true;
+        try { _world.Step(dt, false); }
+        finally { _inSolve = false; }
+        PostSolve();
+        CheckJointBreaks(dt);
+        WriteBack();
+        CollectPairs();
+        DispatchPairs();
+        FlushSyntheticEnds();
+    }
+
+    void PreSolve(float dt)
+    {
+        foreach (var b in _bodies)
+        {
+            var rb = b._rb!;
+            if (b.IsKinematic)
+            {
+                b._dv = b._dw = Vector3.Zero;
+                var t = b.Transform;
+                if (b._hasMove) rb.Velocity = PhysicsMath.ToJ((b._moveTarget - t.Position) / dt);
+                if (b._hasRotate)
+                {
+                    var dq = Quaternion.Normalize(b._rotateTarget * Quaternion.Inverse(t.Rotation));
+                    if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                    var w = s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt) : Vector3.Zero;
+                    rb.AngularVelocity = PhysicsMath.ToJ(w);
+                }
+                b._preVelocity = PhysicsMath.ToV(rb.Velocity);
+                rb.EnableCcd = false;
+                continue;
+            }
+            var v = PhysicsMath.ToV(rb.Velocity) + b._dv;
+            var av = PhysicsMath.ToV(rb.AngularVelocity) + b._dw;
+            b._dv = b._dw = Vector3.Zero;
+            if (b.Drag > 0f) v /= 1f + b.Drag * dt;
+            if (b.AngularDrag > 0f) av /= 1f + b.AngularDrag * dt;
+            float max = b.MaxAngularSpeed;
+            float speed = av.Length();
+            if (speed > max) av *= max / speed;
+            rb.Velocity = PhysicsMath.ToJ(v);
+            rb.AngularVelocity = PhysicsMath.ToJ(av);
+            b._preVelocity = PhysicsMath.ToV(rb.Velocity);
+            // a body that moves more than about its own size in a step could pass through thin things
+            rb.EnableCcd = v.Length() > CcdSpeed;
+        }
+    }
+
+    void PostSolve()
+    {
+        foreach (var b in _bodies)
+        {
+            var rb = b._rb!;
+            if (b.IsKinematic)
+            {
+                if (b._hasMove || b._hasRotate)
+                {
+                    var rot = b._hasRotate ? b._rotateTarget : PhysicsMath.ToQ(rb.Orientation);
+                    var pos = b._hasMove ? b._moveTarget : PhysicsMath.ToV(rb.Position) - Vector3.Transform(b._com, rot);
+                    // the solver lands within rounding of the target; moving it would drop the contacts just made
+                    var com = pos + Vector3.Transform(b._com, rot);
+                    if (Vector3.DistanceSquared(com, PhysicsMath.ToV(rb.Position)) > 1e-8f) rb.Position = PhysicsMath.ToJ(com);
+                    if (MathF.Abs(Quaternion.Dot(rot, PhysicsMath.ToQ(rb.Orientation))) < 1f - 1e-7f) rb.Orientation = PhysicsMath.ToJ(rot);
+                    if (b._hasMove) rb.Velocity = PhysicsMath.ToJ(b._restVelocity);
+                    if (b._hasRotate) rb.AngularVelocity = PhysicsMath.ToJ(b._restAngular);
+                    b._arrivePosition = pos;
+                    b._arriveRotation = rot;
+                    b._arrived = true;
+                    b._hasMove = b._hasRotate = false;
+                }
+                continue;
+            }
+            // the solver keeps locked axes still; this only removes numeric creep along z
+            if ((b.Locks & BodyLocks.PositionZ) != 0)
+            {
+                var p = rb.Position;
+                if (MathF.Abs(p.Z - b._lockedZ) > 1e-4f) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
+            }
+        }
+    }
+
+    void WriteBack()
+    {
+        _writeOrder.Clear();
+        foreach (var b in _bodies)
+        {
+            int depth = 0;
+            for (var t = b.Transform.Parent; t is not null; t = t.Parent) depth++;
+            b._depth = depth;
+            // stable insertion by depth: parents before children, creation order among equals
+            int i = _writeOrder.Count;
+            while (i > 0 && _writeOrder[i - 1]._depth > depth) i--;
+            _writeOrder.Insert(i, b);
+        }
+        foreach (var b in _writeOrder)
+        {
+            var rb = b._rb!;
+            var t = b.Transform;
+            if (b._arrived)
+            {
+                // a kinematic move ends exactly where it was sent
+                b._arrived = false;
+                t.Rotation = b._arriveRotation;
+                t.Position = b._arrivePosition;
+            }
+            else
+            {
+                var rot = PhysicsMath.ToQ(rb.Orientation);
+                t.Rotation = rot;
+                t.Position = PhysicsMath.ToV(rb.Position) - Vector3.Transform(b._com, rot);
+            }
+            b._poseSignature = Signature(t, null);
+        }
+    }
+
+    internal static Vector3 InverseInertiaTimes(Body b, Vector3 v)
+    {
+        var rb = b._rb;
+        if (rb is null || b.IsKinematic) return Vector3.Zero;
+        var inv = rb.InverseInertia;
+        return PhysicsMath.MulInverseInertiaWorld(in inv, PhysicsMath.ToQ(rb.Orientation), v);
+    }
+
+    // ----- the solver's pair filter -----
+
+    internal bool LayersCollide(Collider a, Collider b) => Settings.LayersCollide(a.Object.Layer, b.Object.Layer);
+
+    static long BodyPairKey(RigidBody a, RigidBody b)
+    {
+        ulong x = a.RigidBodyId, y = b.RigidBodyId;
+        return x < y ? (long)((x << 32) ^ y) : (long)((y << 32) ^ x);
+    }
+
+    internal bool Jointed(RigidBody a, RigidBody b) => _jointedBodies.Count > 0 && _jointedBodies.ContainsKey(BodyPairKey(a, b));
+
+    /// <summary>Solid pairs only: triggers, layer pairs switched off and jointed bodies do not touch.</summary>
+    internal bool SolidPairAllowed(Collider a, Collider b) =>
+        !a.IsTrigger && !b.IsTrigger && LayersCollide(a, b)
+        && !(a._holder is { } ha && b._holder is { } hb && Jointed(ha, hb));
+
+    sealed class PairFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!owner._byShape.TryGetValue(shapeA.ShapeId, out var a) || !owner._byShape.TryGetValue(shapeB.ShapeId, out var b)) return false;
+            return owner.SolidPairAllowed(a, b);
+        }
+    }
+}
