@@ -54,8 +54,8 @@ public class DataFolderRulesTests
     }
 }
 
-/// <summary>The static faces (<see cref="Platform"/>, <see cref="Prefs"/>): global state, so these run one at a time.</summary>
-[Collection(GlobalStorageCollection.Name)]
+/// <summary>The static faces (<see cref="Platform"/>, <see cref="Prefs"/>): global state, so these run with the other tests of global state.</summary>
+[Collection("Runtime")]
 public class PlatformAndPrefsTests
 {
     [Fact]
@@ -139,10 +139,4 @@ public class PlatformAndPrefsTests
             Prefs.UseMemory();
         }
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlobalStorageCollection
-{
-    public const string Name = "Global storage state";
 }
