@@ -1,0 +1,43 @@
+namespace Wobblecrag.Engine.Assets;
+
+/// <summary>
+/// Scenes from the resource folder: "Scenes/&lt;Name&gt;.scene.json", in the template format as a list of root objects.
+/// <see cref="Install"/> makes them the engine's scene builder; each load builds fresh objects from the file.
+/// </summary>
+public static class ResourceScenes
+{
+    public const string DefaultFolder = "Scenes";
+
+    /// <summary>Sets the engine's scene builder to read scenes from folder (tests use their own).</summary>
+    public static void Install(Runtime runtime, string folder = DefaultFolder)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.SceneBuilder = name => Build(name, folder);
+    }
+
+    /// <summary>The scene's roots, inert and in file order; null (with the reason logged) when there is no such scene or it is bad.</summary>
+    public static IReadOnlyList<SceneObject>? Build(string name, string folder = DefaultFolder)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/') || !ResourcePath.IsValid(folder + "/" + name, out var why))
+        {
+            Log.Warning($"Scene name refused: {ResourcePath.Show(name)}");
+            return null;
+        }
+        lock (Resources.Gate)
+        {
+            var entry = Resources.SceneEntry(folder + "/" + name);
+            if (entry is null)
+            {
+                Log.Warning($"No scene file '{folder}/{name}{Resources.SceneExtension}'");
+                return null;
+            }
+            try { return TemplateReader.ReadScene(entry.ReadAllText(), entry.RelativeFile); }
+            catch (TemplateException ex) { Log.Error(ex.Message); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Scene file '{entry.RelativeFile}' cannot be read: {ex.Message}");
+            }
+            return null;
+        }
+    }
+}
