@@ -12,5 +12,6 @@ public static class EngineModules
         engine.AddModule(new Animation.TweenModule());
         engine.AddModule(new Animation.AnimationModule());
         engine.AddModule(new Physics.PhysicsWorld());
+        Assets.ResourceScenes.Install(engine); // scenes come from resources/Scenes/<Name>.scene.json
     }
 }
