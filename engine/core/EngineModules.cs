@@ -12,6 +12,9 @@ public static class EngineModules
         engine.AddModule(new Animation.TweenModule());
         engine.AddModule(new Animation.AnimationModule());
         engine.AddModule(new Physics.PhysicsWorld());
+        engine.AddModule(new Services.DispatcherModule()); // worker results come back to the main thread here
+        engine.AddModule(new Audio.AudioModule()); // null device; the host calls UseDevice with the window's sound device
+        engine.AddModule(new Services.AdsModule()); // the host sets Surface to draw the placeholders in its window
         Assets.ResourceScenes.Install(engine); // scenes come from resources/Scenes/<Name>.scene.json
     }
 }
