@@ -38,6 +38,20 @@ public static class AssetLoaders
         }
     }
 
+    /// <summary>
+    /// Adds a kind of JSON data asset: each file is one object whose keys set T's public and [Serialized] fields
+    /// (<see cref="TemplateReader.ReadData{T}"/>); configure may then fill in what the file does not say, such as the name.
+    /// </summary>
+    public static void RegisterData<T>(string extension, Action<T, ResourceEntry>? configure = null) where T : class
+    {
+        Register<T>(extension, e =>
+        {
+            var value = TemplateReader.ReadData<T>(e.ReadAllText(), e.RelativeFile);
+            configure?.Invoke(value, e);
+            return value;
+        });
+    }
+
     static string Normalize(string extension)
     {
         if (string.IsNullOrEmpty(extension) || extension[0] != '.' || extension.Length < 2 || extension.Contains('/') || extension.Contains('\\'))

@@ -174,6 +174,12 @@ public static class Resources
             if (!Assets.TryGetValue((e.RelativeFile, loader.Id), out var value))
             {
                 try { value = loader.Load(e); }
+                catch (TemplateException ex)
+                {
+                    Log.Error(ex.Message);
+                    logged = true;
+                    continue;
+                }
                 catch (Exception ex)
                 {
                     Log.Error($"Resource '{e.Path}' ({e.RelativeFile}) could not be loaded: {ex.GetType().Name}: {ex.Message}");

@@ -82,9 +82,10 @@ public sealed class TemplateReader
         if (element.ValueKind != JsonValueKind.Object)
             throw reader.Error(null, null, "a template is one JSON object, the root of its tree");
         var root = reader.BuildNode(element, null, assetName ?? "GameObject");
-        if (assetName is not null && root.Name != assetName)
+        if (assetName is not null)
         {
-            reader.Warn(root.Name, "name", $"the root takes the asset's name '{assetName}'");
+            if (element.TryGetProperty("name", out var given) && given.GetString() != assetName)
+                reader.Warn(root.Name, "name", $"the root takes the asset's name '{assetName}'");
             root.Name = assetName;
         }
         reader._base = root;
@@ -111,6 +112,25 @@ public sealed class TemplateReader
         foreach (var t in holder.Transform.Children) list.Add(t.Object);
         foreach (var o in list) o.Transform.RawSetParent(null, keepWorld: false);
         return list;
+    }
+
+    /// <summary>
+    /// Reads a data asset (a pose, a table): one JSON object whose keys set the public and [Serialized] fields of a new T,
+    /// with the same values as template fields except references to objects, which a data asset has none of.
+    /// </summary>
+    public static T ReadData<T>(string json, string file) where T : class => (T)ReadData(typeof(T), json, file);
+
+    public static object ReadData(Type type, string json, string file)
+    {
+        var reader = new TemplateReader(file);
+        using var doc = reader.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw reader.Error(null, null, $"a {TypeName(type)} is one JSON object, found " + Kind(doc.RootElement));
+        if (!type.IsValueType && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            throw reader.Error(null, null, $"{TypeName(type)} has no constructor without parameters");
+        var instance = Activator.CreateInstance(type, nonPublic: true)!;
+        reader.SetFields(instance, TemplateFields.Of(type), doc.RootElement, null, TypeName(type), inlineComponent: false);
+        return instance;
     }
 
     JsonDocument Parse(string json)
@@ -301,27 +321,32 @@ public sealed class TemplateReader
         foreach (var job in _jobs)
         {
             var c = job.Target;
-            var type = c.GetType();
-            string path = PathOf(c.Object);
-            foreach (var p in job.Fields.EnumerateObject())
-            {
-                if (job.Inline && (p.Name is "type" or "enabled")) continue;
-                string label = type.Name + "." + p.Name;
-                var f = TemplateFields.Find(type, p.Name);
-                if (f is null)
-                {
-                    Warn(path, label, "unknown field; it is ignored");
-                    continue;
-                }
-                f.SetValue(c, Convert(p.Value, f.FieldType, path, label));
-            }
+            SetFields(c, TemplateFields.Of(c.GetType()), job.Fields, PathOf(c.Object), c.GetType().Name, job.Inline);
         }
         _jobs.Clear();
     }
 
+    /// <summary>Sets the fields named in a JSON object; an unknown name is ignored with a warning.</summary>
+    void SetFields(object target, FieldInfo[] fields, JsonElement values, string? path, string label, bool inlineComponent)
+    {
+        foreach (var p in values.EnumerateObject())
+        {
+            if (inlineComponent && (p.Name is "type" or "enabled")) continue;
+            string inner = label + "." + p.Name;
+            FieldInfo? f = null;
+            foreach (var candidate in fields) if (candidate.Name == p.Name) { f = candidate; break; }
+            if (f is null)
+            {
+                Warn(path, inner, "unknown field; it is ignored");
+                continue;
+            }
+            f.SetValue(target, Convert(p.Value, f.FieldType, path, inner));
+        }
+    }
+
     // ----- values -----
 
-    object? Convert(JsonElement v, Type t, string path, string label)
+    object? Convert(JsonElement v, Type t, string? path, string label)
     {
         var custom = TemplateValues.Find(t);
         if (custom is not null)
@@ -397,6 +422,8 @@ public sealed class TemplateReader
         if (IsPlain(t)) return ReadPlain(v, t, path, label);
         if (IsReferenceType(t))
             throw Error(path, label, $"expected a reference ({{\"ref\": \"path\"}} or {{\"asset\": \"path\"}}), found " + Kind(v));
+        if (!t.IsValueType)
+            throw Error(path, label, $"expected an asset reference ({{\"asset\": \"path\"}}) for a {TypeName(t)}, found " + Kind(v));
         throw Error(path, label, $"a {TypeName(t)} cannot be set from a template");
     }
 
@@ -407,23 +434,11 @@ public sealed class TemplateReader
     static bool IsReferenceType(Type t) =>
         t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface;
 
-    object ReadPlain(JsonElement v, Type t, string path, string label)
+    object ReadPlain(JsonElement v, Type t, string? path, string label)
     {
         if (v.ValueKind != JsonValueKind.Object) throw Error(path, label, $"expected an object ({TypeName(t)}), found " + Kind(v));
         var instance = Activator.CreateInstance(t, nonPublic: true)!;
-        var fields = TemplateFields.OfPlain(t);
-        foreach (var p in v.EnumerateObject())
-        {
-            string inner = label + "." + p.Name;
-            FieldInfo? f = null;
-            foreach (var candidate in fields) if (candidate.Name == p.Name) { f = candidate; break; }
-            if (f is null)
-            {
-                Warn(path, inner, "unknown field; it is ignored");
-                continue;
-            }
-            f.SetValue(instance, Convert(p.Value, f.FieldType, path, inner));
-        }
+        SetFields(instance, TemplateFields.OfPlain(t), v, path, label, inlineComponent: false);
         return instance;
     }
 
@@ -458,11 +473,12 @@ public sealed class TemplateReader
         return false;
     }
 
-    object ResolveRef(string refPath, string? componentName, Type t, string path, string label)
+    object ResolveRef(string refPath, string? componentName, Type t, string? path, string label)
     {
         if (!IsReferenceType(t) && t != typeof(object))
             throw Error(path, label, $"a reference to an object needs a field of object, transform or component type, not {TypeName(t)}");
-        SceneObject? target = refPath.Length == 0 ? (_sceneHolder is null ? _base : null) : _base!.Transform.Find(refPath)?.Object;
+        if (_base is null) throw Error(path, label, "a data asset has no objects to refer to");
+        SceneObject? target = refPath.Length == 0 ? (_sceneHolder is null ? _base : null) : _base.Transform.Find(refPath)?.Object;
         string shown = refPath.Length == 0 ? "the root" : "'" + refPath + "'";
         if (target is null) throw Error(path, label, $"no object {shown} in this {(_sceneHolder is null ? "template" : "scene")}");
         if (componentName is not null)
@@ -483,7 +499,7 @@ public sealed class TemplateReader
         return null;
     }
 
-    object? ResolveAsset(string assetPath, Type t, string path, string label)
+    object? ResolveAsset(string assetPath, Type t, string? path, string label)
     {
         if (t.IsValueType) throw Error(path, label, $"an asset reference needs a field of class type, not {TypeName(t)}");
         if (!ResourcePath.IsValid(assetPath, out var why))
@@ -495,17 +511,17 @@ public sealed class TemplateReader
 
     // ----- readers -----
 
-    string ReadString(JsonElement v, string path, string label) =>
+    string ReadString(JsonElement v, string? path, string label) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Error(path, label, "expected a string, found " + Kind(v));
 
-    bool ReadBool(JsonElement v, string path, string label) => v.ValueKind switch
+    bool ReadBool(JsonElement v, string? path, string label) => v.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw Error(path, label, "expected true or false, found " + Kind(v)),
     };
 
-    object ReadNumber(JsonElement v, Type t, string path, string label)
+    object ReadNumber(JsonElement v, Type t, string? path, string label)
     {
         if (v.ValueKind == JsonValueKind.String && (t == typeof(float) || t == typeof(double)))
         {
@@ -537,7 +553,7 @@ public sealed class TemplateReader
         return result ?? throw Error(path, label, $"{v.GetRawText()} is not a valid {TypeName(t)}");
     }
 
-    object ReadEnum(JsonElement v, Type t, string path, string label)
+    object ReadEnum(JsonElement v, Type t, string? path, string label)
     {
         if (v.ValueKind != JsonValueKind.String) throw Error(path, label, $"expected a {t.Name} name, found " + Kind(v));
         var text = v.GetString()!;
@@ -548,13 +564,13 @@ public sealed class TemplateReader
         throw Error(path, label, $"'{text}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
     }
 
-    Vector3 ReadVector3(JsonElement v, float defaultZ, string path, string label)
+    Vector3 ReadVector3(JsonElement v, float defaultZ, string? path, string label)
     {
         var f = ReadFloats(v, 2, 3, defaultZ, path, label);
         return new Vector3(f[0], f[1], f[2]);
     }
 
-    Quaternion ReadRotation(JsonElement v, string path, string label)
+    Quaternion ReadRotation(JsonElement v, string? path, string label)
     {
         if (v.ValueKind == JsonValueKind.Number) return MathX.ZRotation((float)ReadNumber(v, typeof(float), path, label));
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("w", out _))
@@ -571,7 +587,7 @@ public sealed class TemplateReader
     static readonly string[] Axes = { "x", "y", "z", "w" };
 
     /// <summary>[a, b(, c, d)] or {"x", "y", "z", "w"}; four slots, missing ones 0 except the third, which is defaultZ.</summary>
-    float[] ReadFloats(JsonElement v, int min, int max, float defaultZ, string path, string label)
+    float[] ReadFloats(JsonElement v, int min, int max, float defaultZ, string? path, string label)
     {
         var result = new float[4];
         result[2] = defaultZ;

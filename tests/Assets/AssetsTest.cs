@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Tests.Core;
@@ -19,7 +18,7 @@ public abstract class AssetsTest : EngineTest
             ? new Tint(int.Parse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture))
             : throw new FormatException("a tint is \"#rrggbb\""));
         AssetLoaders.Register(".blob", e => new Blob(e.ReadAllText().Trim()));
-        AssetLoaders.Register(".pose.json", e => new Pose(JsonDocument.Parse(e.ReadAllText()).RootElement.GetProperty("angle").GetSingle()));
+        AssetLoaders.RegisterData<Pose>(".pose.json", (pose, e) => pose.Name = e.Name);
     }
 
     protected AssetsTest()
@@ -52,7 +51,15 @@ public struct Reach
 
 public sealed record Blob(string Text);
 
-public sealed record Pose(float Angle);
+public sealed class Pose
+{
+    public string Name = "";
+    public float Angle;
+    public List<Vector3> Points = new();
+    [Serialized] Gait _gait = Gait.Run;
+
+    public Gait Gait => _gait;
+}
 
 public class Roller : Component
 {

@@ -88,7 +88,9 @@ public sealed class ResourceTests : AssetsTest
     {
         Assert.Equal("teeth 12", Resources.Load<Blob>("Tests/Assets/Kinds/Gear")!.Text);
         Assert.NotNull(Resources.Load<Roller>("Tests/Assets/Kinds/Gear"));
-        Assert.Equal(30f, Resources.Load<Pose>("Tests/Assets/Kinds/Sit")!.Angle);
+        var pose = Resources.Load<Pose>("Tests/Assets/Kinds/Sit")!;
+        Assert.Equal(("Sit", 30f, Gait.Hop), (pose.Name, pose.Angle, pose.Gait));
+        Assert.Equal(new[] { new Vector3(0, 1, 0), new Vector3(2, 3, 4) }, pose.Points);
         Assert.Null(Resources.Load<SceneObject>("Tests/Assets/Kinds/Sit"));
         // one asset per name: the first file of that name (by full file name) that has the type
         Assert.Equal(new[] { typeof(Blob), typeof(Pose) }, Resources.LoadAll<object>("Tests/Assets/Kinds/").Select(o => o.GetType()));

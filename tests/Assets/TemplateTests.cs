@@ -101,6 +101,20 @@ public sealed class TemplateTests : AssetsTest
         Assert.Null(boxLid.Get<FastRoller>());
         Assert.Same(boxLid.Transform, box.Get<Walker>()!.Head);
         Assert.Empty(Errors);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_template_can_be_a_variant_of_another()
+    {
+        var big = Resources.Load<SceneObject>("Tests/Assets/BigBox")!;
+        var lid = big.Transform.Find("Lid")!;
+        Assert.Equal("BigBox", big.Name);
+        Assert.Equal(12f, big.Get<Roller>()!.Speed);
+        Assert.Equal(new Vector3(2, 2, 1), lid.LocalScale);
+        Assert.Same(lid, big.Get<Walker>()!.Head);
+        Assert.Equal(4f, Resources.Load<Roller>("Tests/Assets/Box")!.Speed);
+        Assert.Empty(Warnings);
     }
 
     public static TheoryData<string, string?, string?, string> BadTemplates => new()
