@@ -1,6 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Raylib;
+using Wobblecrag.Engine.Storage;
+
 namespace Wobblecrag.Desktop;
 
+/// <summary>
+/// The desktop host: reads the command line, opens the window (or runs headless when asked or when there is no
+/// display), wires the window's devices into the engine and runs the frame loop with the real clock (a fixed 1/60 s
+/// headless) until the window closes, the game quits or the asked number of frames has run.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string Title = "Wobblecrag";
+    const float HeadlessDelta = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("Wobblecrag: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        Log.AddSink(Log.ConsoleSink);
+        Platform.Configure(options.DataDir);
+
+        bool headless = options.Headless;
+        if (!headless && !RaylibWindow.TryOpen(Title)) headless = true;
+
+        var runtime = new Runtime(new EngineSettings { Headless = headless });
+        if (options.Seed is int seed) Rng.InitState(seed);
+        EngineModules.AddAll(runtime, headless);
+        var graphics = runtime.GetModule<GraphicsModule>() ?? runtime.AddModule(new GraphicsModule());
+        if (!headless)
+        {
+            GraphicsDevice.Current = new RaylibGraphicsDevice();
+            Engine.Graphics.Font.Default = RaylibFonts.CreateUiFont();
+            runtime.AddModule(new RaylibWindowModule());
+            DeviceWiring.Connect(runtime);
+        }
+        else Log.Info("running headless: nothing is drawn");
+        graphics.AfterWorld += Placeholder.DrawIfEmpty;
+
+        StartScene(runtime, options.SceneName);
+        int code = Run(runtime, graphics, options, headless);
+        runtime.Shutdown();
+        RaylibWindow.Close();
+        return code;
+    }
+
+    /// <summary>The asked scene, or the first one; with no scene builder the placeholder shows.</summary>
+    static void StartScene(Runtime runtime, string? name)
+    {
+        if (name is not null)
+        {
+            if (runtime.SceneBuilder is null) Log.Warning($"scene '{name}': scenes are not available yet; showing the placeholder");
+            else runtime.RequestSceneLoad(name);
+            return;
+        }
+        if (runtime.SceneBuilder is not null && runtime.Settings.SceneNames.Count > 0) runtime.RequestSceneLoad(runtime.Settings.SceneNames[0]);
+    }
+
+    static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0, fps = -1;
+        bool screenshotWritten = false;
+        while (true)
+        {
+            if (!headless && RaylibWindow.CloseRequested) break;
+            if (Application.IsQuitting) break;
+            if (!headless && Application.TargetFrameRate != fps)
+            {
+                fps = Application.TargetFrameRate;
+                RaylibWindow.SetTargetFrameRate(fps);
+            }
+            if (!headless) HostKeys(graphics);
+
+            bool lastFrame = options.Frames is int n && frame + 1 >= n;
+            if (lastFrame && options.ScreenshotFile is { } file)
+                graphics.RequestScreenshot(shot => screenshotWritten = SaveScreenshot(shot, file));
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = headless ? HeadlessDelta : (float)(now - last);
+            last = now;
+            runtime.Step(dt);
+            frame++;
+            if (lastFrame) break;
+            if (headless && options.Frames is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace
+        }
+        if (options.ScreenshotFile is not null && !screenshotWritten)
+        {
+            Log.Error("no screenshot written to " + options.ScreenshotFile + (headless ? ": nothing is drawn headless" : ""));
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>F11 or Alt+Enter: borderless full screen; F12: a timestamped screenshot in the data folder.</summary>
+    static void HostKeys(GraphicsModule graphics)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            RaylibWindow.ToggleFullScreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var path = TimestampedScreenshotPath();
+            graphics.RequestScreenshot(shot =>
+            {
+                if (SaveScreenshot(shot, path)) Log.Info("screenshot: " + path);
+            });
+        }
+    }
+
+    /// <summary>"Screenshots/Wobblecrag yyyy-MM-dd HH.mm.ss.png" in the data folder, numbered when taken twice in a second.</summary>
+    internal static string TimestampedScreenshotPath()
+    {
+        var folder = Path.Combine(Platform.PersistentDataPath, "Screenshots");
+        var stamp = Clock.Now.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"Wobblecrag {stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"Wobblecrag {stamp} ({i}).png");
+        return path;
+    }
+
+    static bool SaveScreenshot(Engine.Graphics.Texture2D? shot, string path)
+    {
+        if (shot is null) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllBytes(path, Png.Encode(shot, System.IO.Compression.CompressionLevel.Fastest));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("screenshot not written to " + path + ": " + ex.Message);
+            return false;
+        }
+    }
+}
+
+/// <summary>Until scenes exist (or when a scene has no camera), the picture shows the game's name on a clear colour.</summary>
+static class Placeholder
+{
+    static readonly Engine.Graphics.Color Background = new(0.16f, 0.2f, 0.3f, 1f);
+
+    public static void DrawIfEmpty(Painter painter)
+    {
+        var module = GraphicsModule.Current;
+        if (module is null || module.ScreenCamerasDrawn > 0) return;
+        float w = Screen.Width, h = Screen.Height;
+        painter.FillRect(new Engine.Graphics.Rect(0, 0, w, h), Background);
+        var font = Engine.Graphics.Font.Default;
+        float size = MathF.Max(12f, h / 8f);
+        var extent = font.Measure(Program.Title, size);
+        painter.Text(font, Program.Title, new Vector2((w - extent.X) / 2, (h + extent.Y) / 2), size, Engine.Graphics.Color.White);
+    }
+}
+
+/// <summary>Connects the window's input and sound devices to the engine's modules once those exist.</summary>
+static class DeviceWiring
+{
+    public static void Connect(Runtime runtime)
+    {
+        _ = runtime;
+    }
 }

@@ -1,0 +1,217 @@
+using Raylib_cs;
+using Wobblecrag.Engine.Graphics;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Wobblecrag.Engine.Raylib;
+
+/// <summary>
+/// The window's drawing through raylib. Callers speak in target pixels with y up; raylib's y-down space is reached only
+/// here, as y_down = targetHeight − y_up. Textures are uploaded bottom row first, so texture coordinate v is the same as
+/// ours for both image textures and render textures, and a render texture's memory reads back upright.
+/// </summary>
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
+{
+    sealed class TextureHandle
+    {
+        public uint Id;
+        public int Version, SamplerVersion = -1, Width, Height;
+    }
+
+    sealed class TargetHandle
+    {
+        public RenderTexture2D Target;
+        public int SamplerVersion = -1;
+    }
+
+    RenderTexture? _target;
+    int _targetHeight;
+
+    public bool HasWindow => true;
+    public int WindowWidth => Raylib_cs.Raylib.GetScreenWidth();
+    public int WindowHeight => Raylib_cs.Raylib.GetScreenHeight();
+
+    public void BeginFrame()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites (negative scale) turn their quads over
+        _target = null;
+        _targetHeight = WindowHeight;
+    }
+
+    public void EndFrame()
+    {
+        SetTarget(null);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public void SetTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (ReferenceEquals(target, _target)) return;
+        if (_target is not null) Raylib_cs.Raylib.EndTextureMode();
+        _target = target;
+        if (target is not null)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(TargetOf(target).Target);
+            _targetHeight = target.Height;
+        }
+        else _targetHeight = WindowHeight;
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void Clear(Graphics.Color color, RectInt area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var c = color.ToColor32();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(area.X, area.Y, area.Width, area.Height); // GL's scissor is y-up, like ours
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    public void SetClip(RectInt? area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (area is { } a)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(a.X, a.Y, Math.Max(0, a.Width), Math.Max(0, a.Height));
+        }
+        else Rlgl.DisableScissorTest();
+    }
+
+    public void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> v)
+    {
+        uint id = texture is null ? Rlgl.GetTextureIdDefault() : IdOf(texture);
+        float h = _targetHeight;
+        int quads = v.Length / 4;
+        for (int q = 0; q < quads; q++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int k = 0; k < 4; k++)
+            {
+                ref readonly var p = ref v[q * 4 + k];
+                Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                Rlgl.TexCoord2f(p.Uv.X, p.Uv.Y);
+                Rlgl.Vertex2f(p.Position.X, h - p.Position.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    public void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (source is null)
+        {
+            int w = WindowWidth, h = WindowHeight;
+            byte* data = Rlgl.ReadScreenPixels(w, h); // top row first
+            try
+            {
+                for (int y = 0; y < area.Height; y++)
+                {
+                    int srcRow = h - 1 - (area.Y + y); // our row y counts from the bottom: flipped here, once
+                    for (int x = 0; x < area.Width; x++)
+                    {
+                        int sx = area.X + x;
+                        if ((uint)srcRow >= (uint)h || (uint)sx >= (uint)w) { dest[y * area.Width + x] = default; continue; }
+                        byte* p = data + (srcRow * w + sx) * 4;
+                        dest[y * area.Width + x] = new Color32(p[0], p[1], p[2], p[3]);
+                    }
+                }
+            }
+            finally { Raylib_cs.Raylib.MemFree(data); }
+            return;
+        }
+        var t = TargetOf(source).Target.Texture;
+        byte* px = (byte*)Rlgl.ReadTexturePixels(t.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8); // bottom row first
+        try
+        {
+            for (int y = 0; y < area.Height; y++)
+                for (int x = 0; x < area.Width; x++)
+                {
+                    int sx = area.X + x, sy = area.Y + y;
+                    if ((uint)sx >= (uint)t.Width || (uint)sy >= (uint)t.Height) { dest[y * area.Width + x] = default; continue; }
+                    byte* p = px + (sy * t.Width + sx) * 4;
+                    dest[y * area.Width + x] = new Color32(p[0], p[1], p[2], p[3]);
+                }
+        }
+        finally { Raylib_cs.Raylib.MemFree(px); }
+    }
+
+    public void Release(Texture texture)
+    {
+        switch (texture.DeviceHandle)
+        {
+            case TextureHandle th: Rlgl.UnloadTexture(th.Id); break;
+            case TargetHandle tg: Raylib_cs.Raylib.UnloadRenderTexture(tg.Target); break;
+        }
+        texture.DeviceHandle = null;
+    }
+
+    // ----- resources -----
+
+    uint IdOf(Texture texture)
+    {
+        switch (texture)
+        {
+            case Graphics.Texture2D t2: return Upload(t2);
+            case RenderTexture rt:
+                {
+                    var h = TargetOf(rt);
+                    if (h.SamplerVersion != rt.SamplerVersion)
+                    {
+                        ApplySampler(h.Target.Texture, rt);
+                        h.SamplerVersion = rt.SamplerVersion;
+                    }
+                    return h.Target.Texture.Id;
+                }
+            default: return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    uint Upload(Graphics.Texture2D t)
+    {
+        if (t.DeviceHandle is not TextureHandle h)
+        {
+            h = new TextureHandle { Width = t.Width, Height = t.Height };
+            fixed (Color32* p = t.Pixels)
+                h.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            h.Version = t.Version;
+            t.DeviceHandle = h;
+        }
+        else if (h.Version != t.Version)
+        {
+            Rlgl.DrawRenderBatchActive(); // quads already batched must see the old pixels
+            fixed (Color32* p = t.Pixels)
+                Rlgl.UpdateTexture(h.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            h.Version = t.Version;
+        }
+        if (h.SamplerVersion != t.SamplerVersion)
+        {
+            ApplySampler(new RlTexture { Id = h.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, t);
+            h.SamplerVersion = t.SamplerVersion;
+        }
+        return h.Id;
+    }
+
+    static void ApplySampler(RlTexture rl, Texture t)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(rl, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(rl, t.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    TargetHandle TargetOf(RenderTexture rt)
+    {
+        if (rt.DeviceHandle is TargetHandle h) return h;
+        h = new TargetHandle { Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height) };
+        rt.DeviceHandle = h;
+        return h;
+    }
+}

@@ -1,0 +1,107 @@
+using Raylib_cs;
+using Wobblecrag.Engine.Graphics;
+
+namespace Wobblecrag.Engine.Raylib;
+
+/// <summary>
+/// The game window: opened at the design size (1920x1080) scaled down to fit the desktop, resizable, titled by the
+/// caller. Esc does not close it; only the window's close button (or the game) does.
+/// </summary>
+public static class RaylibWindow
+{
+    static bool _open;
+
+    public static bool IsOpen => _open;
+
+    /// <summary>False when there is no display to open a window on; the reason is logged.</summary>
+    public static bool TryOpen(string title)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Warning("window: no display (DISPLAY is not set); running headless");
+            return false;
+        }
+        try
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib_cs.Raylib.InitWindow(Screen.DesignWidth, Screen.DesignHeight, title);
+            if (!Raylib_cs.Raylib.IsWindowReady())
+            {
+                Log.Warning("window: the display refused a window; running headless");
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning("window: the window library did not load (" + ex.Message + "); running headless");
+            return false;
+        }
+        _open = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        FitToMonitor();
+        return true;
+    }
+
+    /// <summary>Shrinks the window to 90% of the monitor when the design size does not fit, keeping 16:9, and centres it.</summary>
+    static void FitToMonitor()
+    {
+        int m = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(m), mh = Raylib_cs.Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        float scale = MathF.Min(1f, MathF.Min(mw * 0.9f / Screen.DesignWidth, mh * 0.9f / Screen.DesignHeight));
+        if (scale >= 1f) return;
+        int w = (int)(Screen.DesignWidth * scale), h = (int)(Screen.DesignHeight * scale);
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        Raylib_cs.Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>The player closed the window.</summary>
+    public static bool CloseRequested => _open && Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Switches borderless full screen on or off.</summary>
+    public static void ToggleFullScreen()
+    {
+        if (!_open) return;
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    public static bool IsFocused => _open && Raylib_cs.Raylib.IsWindowFocused();
+    public static bool IsMinimized => _open && Raylib_cs.Raylib.IsWindowMinimized();
+
+    public static void SetTargetFrameRate(int fps)
+    {
+        if (_open) Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    public static void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// Raises AppPaused on the engine when the window loses focus or is minimised (true) and when it comes back (false),
+/// at the start of the frame.
+/// </summary>
+public sealed class RaylibWindowModule : EngineModule
+{
+    bool _paused, _everFocused;
+
+    protected internal override void OnPhase(FramePhase phase)
+    {
+        if (phase != FramePhase.Poll || !RaylibWindow.IsOpen) return;
+        bool focused = RaylibWindow.IsFocused;
+        _everFocused |= focused;
+        // a window that never had focus (a virtual display without a window manager) is not a paused game
+        bool paused = RaylibWindow.IsMinimized || (_everFocused && !focused);
+        if (paused == _paused) return;
+        _paused = paused;
+        Runtime.RaiseAppPaused(paused);
+    }
+}

@@ -1,0 +1,319 @@
+namespace Wobblecrag.Engine.Graphics;
+
+/// <summary>Vertical metrics of a glyph source at one pixel size: pixels above and below the baseline, and the gap between lines.</summary>
+public readonly record struct FontMetrics(float Ascent, float Descent, float LineGap);
+
+/// <summary>One rasterised glyph: coverage rows bottom row first, placed relative to the pen on the baseline (y up).</summary>
+public sealed class GlyphBitmap
+{
+    public int Width, Height;
+    /// <summary>Coverage 0..255, Width x Height, bottom row first.</summary>
+    public byte[] Alpha = Array.Empty<byte>();
+    /// <summary>From the pen to the bitmap's left edge, face pixels.</summary>
+    public float OffsetX;
+    /// <summary>From the baseline up to the bitmap's bottom edge, face pixels.</summary>
+    public float OffsetY;
+    /// <summary>Pen advance, face pixels.</summary>
+    public float Advance;
+    /// <summary>Face pixels per bitmap pixel (1 for outline fonts, larger for a small bitmap font drawn big).</summary>
+    public float Scale = 1f;
+}
+
+/// <summary>Something that draws glyphs: a TrueType file through the window library, or a built-in bitmap font.</summary>
+public interface IGlyphSource
+{
+    string Name { get; }
+
+    /// <summary>The last-resort font of the window library (its use is warned about).</summary>
+    bool IsBuiltIn { get; }
+
+    bool Has(int codepoint);
+
+    FontMetrics Metrics(int pixelSize);
+
+    GlyphBitmap? Rasterize(int codepoint, int pixelSize);
+}
+
+/// <summary>
+/// A font made of a chain of glyph sources: each codepoint comes from the first source that has it, and all glyphs of
+/// one size share atlas pages. Glyphs are added as new text appears, so typed names in any script draw once a font of
+/// the chain covers them.
+/// </summary>
+public sealed class Font
+{
+    static readonly int[] Sizes = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128 };
+    readonly IGlyphSource[] _chain;
+    readonly FontFace?[] _faces = new FontFace?[Sizes.Length];
+    internal readonly HashSet<int> WarnedMissing = new();
+    internal bool WarnedBuiltIn;
+
+    public Font(string name, IEnumerable<IGlyphSource> chain)
+    {
+        Name = name;
+        _chain = chain.ToArray();
+        if (_chain.Length == 0) throw new ArgumentException("a font needs at least one glyph source");
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<IGlyphSource> Chain => _chain;
+
+    static Font? _default;
+
+    /// <summary>The game's UI font; the host sets the system chain at start-up. Headless it is a box font of fixed metrics.</summary>
+    public static Font Default
+    {
+        get => _default ??= new Font("boxes", new[] { new BoxGlyphSource() });
+        set => _default = value;
+    }
+
+    /// <summary>The atlas face used to draw at a pixel size: the smallest prepared size at least that big.</summary>
+    internal FontFace FaceFor(float size)
+    {
+        int i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < size - 0.01f) i++;
+        return _faces[i] ??= new FontFace(this, Sizes[i]);
+    }
+
+    /// <summary>The first source of the chain that has a codepoint, or null.</summary>
+    public IGlyphSource? SourceFor(int codepoint)
+    {
+        foreach (var s in _chain) if (s.Has(codepoint)) return s;
+        return null;
+    }
+
+    /// <summary>Width of the widest line and the height of all lines, pixels at the given font size.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float size, float lineSpacing = 1f)
+    {
+        var face = FaceFor(size);
+        float scale = size / face.PixelSize;
+        float width = 0, x = 0;
+        int lines = 1;
+        int i = 0;
+        while (i < text.Length)
+        {
+            int cp = Painter.NextCodepoint(text, ref i);
+            if (cp == '\n') { width = MathF.Max(width, x); x = 0; lines++; continue; }
+            if (cp == '\r') continue;
+            var g = face.Glyph(cp);
+            if (g is not null) x += g.Advance * scale;
+        }
+        width = MathF.Max(width, x);
+        float lineHeight = face.LineHeight * scale * lineSpacing;
+        return new Vector2(width, face.Ascent * scale + face.Descent * scale + (lines - 1) * lineHeight);
+    }
+
+    /// <summary>Pixels from one baseline to the next at a font size.</summary>
+    public float LineHeight(float size)
+    {
+        var face = FaceFor(size);
+        return face.LineHeight * size / face.PixelSize;
+    }
+
+    /// <summary>Pixels from the top of a line to its baseline at a font size.</summary>
+    public float Ascent(float size)
+    {
+        var face = FaceFor(size);
+        return face.Ascent * size / face.PixelSize;
+    }
+
+    /// <summary>Drops every rasterised glyph (the next draw rasterises again).</summary>
+    public void ClearCache()
+    {
+        for (int i = 0; i < _faces.Length; i++)
+        {
+            _faces[i]?.Release();
+            _faces[i] = null;
+        }
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A placed glyph: where it sits on its atlas page, and its metrics in face pixels.</summary>
+internal sealed class Glyph
+{
+    public Texture2D? Page;
+    public int AtlasX, AtlasY, Width, Height;
+    public float OffsetX, OffsetY, Advance, Scale = 1f;
+}
+
+/// <summary>All glyphs of one font at one pixel size, packed in rows onto atlas pages.</summary>
+internal sealed class FontFace
+{
+    const int PageSize = 1024;
+    const int Pad = 1;
+    readonly Font _font;
+    readonly Dictionary<int, Glyph?> _glyphs = new();
+    readonly List<Texture2D> _pages = new();
+    int _penX = Pad, _penY = Pad, _rowHeight;
+
+    public FontFace(Font font, int pixelSize)
+    {
+        _font = font;
+        PixelSize = pixelSize;
+        var m = font.Chain[0].Metrics(pixelSize);
+        Ascent = m.Ascent;
+        Descent = m.Descent;
+        LineHeight = m.Ascent + m.Descent + m.LineGap;
+    }
+
+    public int PixelSize { get; }
+    public float Ascent { get; }
+    public float Descent { get; }
+    public float LineHeight { get; }
+
+    public Glyph? Glyph(int cp)
+    {
+        if (_glyphs.TryGetValue(cp, out var g)) return g;
+        g = Make(cp);
+        _glyphs[cp] = g;
+        return g;
+    }
+
+    Glyph? Make(int cp)
+    {
+        var source = _font.SourceFor(cp);
+        if (source is null)
+        {
+            if (cp > 32 && _font.WarnedMissing.Count < 64 && _font.WarnedMissing.Add(cp))
+                Log.Warning($"font '{_font.Name}': no font of the chain has U+{cp:X4}");
+            return null;
+        }
+        if (source.IsBuiltIn && !_font.WarnedBuiltIn && cp > 32)
+        {
+            _font.WarnedBuiltIn = true;
+            Log.Warning($"font '{_font.Name}': U+{cp:X4} and other characters come from the built-in font");
+        }
+        var bmp = source.Rasterize(cp, PixelSize);
+        if (bmp is null) return null;
+        var g = new Glyph { OffsetX = bmp.OffsetX, OffsetY = bmp.OffsetY, Advance = bmp.Advance, Scale = bmp.Scale };
+        if (bmp.Width > 0 && bmp.Height > 0 && bmp.Width + 2 * Pad <= PageSize && bmp.Height + 2 * Pad <= PageSize)
+        {
+            Place(bmp, g);
+        }
+        return g;
+    }
+
+    void Place(GlyphBitmap bmp, Glyph g)
+    {
+        if (_pages.Count == 0) NewPage();
+        if (_penX + bmp.Width + Pad > PageSize)
+        {
+            _penX = Pad;
+            _penY += _rowHeight + Pad;
+            _rowHeight = 0;
+        }
+        if (_penY + bmp.Height + Pad > PageSize) NewPage();
+        var page = _pages[^1];
+        var px = page.Pixels;
+        for (int y = 0; y < bmp.Height; y++)
+            for (int x = 0; x < bmp.Width; x++)
+                px[(_penY + y) * PageSize + _penX + x] = new Color32(255, 255, 255, bmp.Alpha[y * bmp.Width + x]);
+        page.Apply();
+        g.Page = page;
+        g.AtlasX = _penX;
+        g.AtlasY = _penY;
+        g.Width = bmp.Width;
+        g.Height = bmp.Height;
+        _penX += bmp.Width + Pad;
+        _rowHeight = Math.Max(_rowHeight, bmp.Height);
+    }
+
+    void NewPage()
+    {
+        var page = new Texture2D(PageSize, PageSize) { Name = $"{_font.Name} {PixelSize}px page {_pages.Count}" };
+        // white with zero alpha, so filtering at glyph edges never darkens the tint
+        Array.Fill(page.Pixels, new Color32(255, 255, 255, 0));
+        _pages.Add(page);
+        _penX = Pad;
+        _penY = Pad;
+        _rowHeight = 0;
+    }
+
+    public void Release()
+    {
+        foreach (var p in _pages) p.Release();
+        _pages.Clear();
+        _glyphs.Clear();
+    }
+}
+
+/// <summary>
+/// Glyphs as filled boxes with fixed metrics (advance 0.6 of the size): the headless stand-in for fonts, so layout and
+/// measuring behave the same with no window.
+/// </summary>
+public sealed class BoxGlyphSource : IGlyphSource
+{
+    public string Name => "boxes";
+    public bool IsBuiltIn => false;
+    public bool Has(int codepoint) => true;
+    public FontMetrics Metrics(int pixelSize) => new(pixelSize * 0.8f, pixelSize * 0.2f, 0f);
+
+    public GlyphBitmap? Rasterize(int codepoint, int pixelSize)
+    {
+        float advance = pixelSize * 0.6f;
+        if (codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint))
+            return new GlyphBitmap { Advance = advance };
+        int w = Math.Max(1, (int)(pixelSize * 0.5f)), h = Math.Max(1, (int)(pixelSize * 0.7f));
+        var alpha = new byte[w * h];
+        Array.Fill(alpha, (byte)255);
+        return new GlyphBitmap { Width = w, Height = h, Alpha = alpha, OffsetX = pixelSize * 0.05f, OffsetY = 0, Advance = advance };
+    }
+}
+
+/// <summary>Finds font files in the usual system font folders.</summary>
+public static class SystemFonts
+{
+    /// <summary>The font files of the UI chain, in order: Latin and Cyrillic first, then CJK.</summary>
+    public static readonly string[] UiChain = { "DejaVuSans.ttf", "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf" };
+
+    /// <summary>Folders searched, most specific first.</summary>
+    public static IEnumerable<string> Folders()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) yield return Path.Combine(xdg, "fonts");
+        if (!string.IsNullOrEmpty(home))
+        {
+            yield return Path.Combine(home, ".local", "share", "fonts");
+            yield return Path.Combine(home, ".fonts");
+            yield return Path.Combine(home, "Library", "Fonts");
+        }
+        yield return "/usr/local/share/fonts";
+        yield return "/usr/share/fonts";
+        yield return "/Library/Fonts";
+        yield return "/System/Library/Fonts";
+        var win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (!string.IsNullOrEmpty(win)) yield return win;
+    }
+
+    /// <summary>The first file with exactly this name under the font folders (searched to a few levels), or null.</summary>
+    public static string? Find(string fileName)
+    {
+        foreach (var folder in Folders())
+        {
+            var found = Search(folder, fileName, 4);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    static string? Search(string folder, string fileName, int depth)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return null;
+            var direct = Path.Combine(folder, fileName);
+            if (File.Exists(direct)) return direct;
+            if (depth == 0) return null;
+            foreach (var sub in Directory.EnumerateDirectories(folder))
+            {
+                var f = Search(sub, fileName, depth - 1);
+                if (f is not null) return f;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+}

@@ -1,0 +1,138 @@
+namespace Wobblecrag.Engine.Graphics;
+
+/// <summary>One corner of a quad: a position in target pixels (y up from the bottom left), a texture coordinate (v up) and a tint.</summary>
+public struct QuadVertex
+{
+    public Vector2 Position;
+    public Vector2 Uv;
+    public Color32 Color;
+
+    public QuadVertex(Vector2 position, Vector2 uv, Color32 color)
+    {
+        Position = position; Uv = uv; Color = color;
+    }
+}
+
+/// <summary>
+/// The drawing device: a window with its picture, or nothing (the null device). All coordinates are pixels of the current
+/// target with y up from the bottom left; texture rows are stored bottom row first, so v = 0 is the bottom. Raylib's y-down
+/// space stays inside its implementation.
+/// </summary>
+public interface IGraphicsDevice
+{
+    /// <summary>True when there is a window to draw into.</summary>
+    bool HasWindow { get; }
+
+    /// <summary>The window's drawable size in pixels.</summary>
+    int WindowWidth { get; }
+    int WindowHeight { get; }
+
+    /// <summary>Starts the frame's picture (the window is cleared to black).</summary>
+    void BeginFrame();
+
+    /// <summary>Presents the frame's picture.</summary>
+    void EndFrame();
+
+    /// <summary>Draws into a render texture from now on, or into the window when null.</summary>
+    void SetTarget(RenderTexture? target);
+
+    /// <summary>Fills an area of the current target (ignores the clip).</summary>
+    void Clear(Color color, RectInt area);
+
+    /// <summary>Limits drawing to an area of the current target; null lifts the limit.</summary>
+    void SetClip(RectInt? area);
+
+    /// <summary>Draws quads (four vertices each: bottom left, bottom right, top right, top left) from one texture, or untextured when null.</summary>
+    void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices);
+
+    /// <summary>Reads pixels of a render texture (or the window when null) into dest, bottom row first.</summary>
+    void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest);
+
+    /// <summary>Frees a texture's device resource.</summary>
+    void Release(Texture texture);
+}
+
+/// <summary>The device drawing goes to; the null device until the host installs a window.</summary>
+public static class GraphicsDevice
+{
+    static IGraphicsDevice _current = new NullGraphicsDevice();
+
+    public static IGraphicsDevice Current
+    {
+        get => _current;
+        set => _current = value ?? new NullGraphicsDevice();
+    }
+}
+
+/// <summary>
+/// Draws nothing and counts what it was asked to draw: headless runs, tests and benchmarks. Render textures read back
+/// as the colour they were last cleared to.
+/// </summary>
+public sealed class NullGraphicsDevice : IGraphicsDevice
+{
+    readonly Dictionary<RenderTexture, Color32> _cleared = new(ReferenceEqualityComparer.Instance);
+    RenderTexture? _target;
+
+    public NullGraphicsDevice(int width = 1920, int height = 1080)
+    {
+        WindowWidth = width;
+        WindowHeight = height;
+    }
+
+    public bool HasWindow => false;
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+
+    /// <summary>Quads and batches (texture runs) since the last <see cref="ResetCounters"/>.</summary>
+    public int QuadCount { get; private set; }
+    public int BatchCount { get; private set; }
+    public int FrameCount { get; private set; }
+
+    /// <summary>When set, every drawn quad is kept in <see cref="Recorded"/> (for tests of draw order).</summary>
+    public bool Record { get; set; }
+    public List<RecordedQuad> Recorded { get; } = new();
+
+    public void ResetCounters()
+    {
+        QuadCount = BatchCount = 0;
+        Recorded.Clear();
+    }
+
+    public void BeginFrame() { }
+    public void EndFrame() => FrameCount++;
+    public void SetTarget(RenderTexture? target) => _target = target;
+
+    public void Clear(Color color, RectInt area)
+    {
+        if (_target is not null) _cleared[_target] = color.ToColor32();
+    }
+
+    public void SetClip(RectInt? area) { }
+
+    public void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices)
+    {
+        int quads = vertices.Length / 4;
+        QuadCount += quads;
+        BatchCount++;
+        if (!Record) return;
+        for (int i = 0; i < quads; i++)
+            Recorded.Add(new RecordedQuad(texture, _target, vertices[i * 4], vertices[i * 4 + 1], vertices[i * 4 + 2], vertices[i * 4 + 3]));
+    }
+
+    public void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest)
+    {
+        var fill = source is not null && _cleared.TryGetValue(source, out var c) ? c : default;
+        dest.Fill(fill);
+    }
+
+    public void Release(Texture texture)
+    {
+        if (texture is RenderTexture rt) _cleared.Remove(rt);
+    }
+}
+
+/// <summary>A quad the null device was asked to draw.</summary>
+public readonly record struct RecordedQuad(Texture? Texture, RenderTexture? Target, QuadVertex BottomLeft, QuadVertex BottomRight, QuadVertex TopRight, QuadVertex TopLeft)
+{
+    public Vector2 Center => (BottomLeft.Position + TopRight.Position) * 0.5f;
+}

@@ -1,0 +1,256 @@
+namespace Wobblecrag.Engine.Graphics;
+
+/// <summary>
+/// Drawing in the frame. After the first teardown it steps the particle systems by the scaled frame time; at Render it
+/// starts the picture and draws the world cameras by depth (cameras with a target texture first, into their targets),
+/// leaving the painter on the screen for the UI and the Gui callbacks; at EndOfFrame it takes requested screenshots and
+/// presents the picture.
+/// </summary>
+public sealed class GraphicsModule : EngineModule
+{
+    readonly Painter _painter = new();
+    DrawItem[] _items = new DrawItem[256];
+    Camera[] _cameras = new Camera[8];
+    readonly List<Action<Texture2D?>> _screenshotRequests = new();
+    bool _inFrame;
+    IGraphicsDevice _device = GraphicsDevice.Current;
+
+    static readonly DrawItemComparer ItemComparer = new();
+    static readonly CameraComparer CameraOrder = new();
+
+    /// <summary>The module of the current engine, or null when drawing is not set up.</summary>
+    public static GraphicsModule? Current => Runtime.Current.GetModule<GraphicsModule>();
+
+    /// <summary>The painter, on the screen's picture (pixels from its bottom left) between Render and the end of the frame.</summary>
+    public Painter Painter => _painter;
+
+    /// <summary>True between the start of drawing and the presented picture.</summary>
+    public bool InFrame => _inFrame;
+
+    /// <summary>Raised at Render after the world cameras, with the painter on the screen: drawing that goes over the world.</summary>
+    public event Action<Painter>? AfterWorld;
+
+    /// <summary>World cameras that drew on the screen this frame (none: only the UI, or nothing, is on it).</summary>
+    public int ScreenCamerasDrawn { get; private set; }
+
+    /// <summary>Frames drawn, and the quads and device calls of the last one.</summary>
+    public int FramesDrawn { get; private set; }
+    public int LastQuadCount { get; private set; }
+    public int LastBatchCount { get; private set; }
+
+    /// <summary>Asks for a picture of this frame's screen, taken just before it is presented (null when there is no window).</summary>
+    public void RequestScreenshot(Action<Texture2D?> done) => _screenshotRequests.Add(done);
+
+    protected internal override void OnAdded() => GraphicsAssets.Install();
+
+    protected internal override void OnPhase(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.AfterTeardown:
+                StepParticles(Time.Delta);
+                break;
+            case FramePhase.Render:
+                BeginFrame();
+                break;
+            case FramePhase.EndOfFrame:
+                EndFrame();
+                break;
+        }
+    }
+
+    protected internal override void OnReset()
+    {
+        RenderWorld.Of(Runtime).Clear();
+        _screenshotRequests.Clear();
+        RenderTexture.Active = null;
+        DebugDraw.Clear();
+    }
+
+    protected internal override void OnShutdown()
+    {
+        foreach (var r in _screenshotRequests) Runtime.Guard(() => r(null));
+        _screenshotRequests.Clear();
+    }
+
+    internal void StepParticles(float dt)
+    {
+        if (dt <= 0f) return;
+        var list = RenderWorld.Of(Runtime).Particles;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!p.IsActiveAndEnabled) continue;
+            try { p.Simulate(dt); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    void BeginFrame()
+    {
+        _device = GraphicsDevice.Current;
+        _painter.ResetCounters();
+        _device.BeginFrame();
+        _inFrame = true;
+
+        var world = RenderWorld.Of(Runtime);
+        int n = 0;
+        foreach (var c in world.Cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (n == _cameras.Length) Array.Resize(ref _cameras, n * 2);
+            _cameras[n++] = c;
+        }
+        Array.Sort(_cameras, 0, n, CameraOrder);
+        for (int i = 0; i < n; i++) if (_cameras[i].TargetTexture is not null) Draw(_cameras[i]);
+        ScreenCamerasDrawn = 0;
+        for (int i = 0; i < n; i++)
+            if (_cameras[i].TargetTexture is null) { Draw(_cameras[i]); ScreenCamerasDrawn++; }
+        Array.Clear(_cameras, 0, n);
+        ToScreen();
+        if (AfterWorld is { } handlers)
+        {
+            try { handlers(_painter); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    void EndFrame()
+    {
+        if (!_inFrame) return;
+        _painter.Flush();
+        if (_screenshotRequests.Count > 0)
+        {
+            var shot = _device.HasWindow ? ReadScreen() : null;
+            var requests = _screenshotRequests.ToArray();
+            _screenshotRequests.Clear();
+            foreach (var r in requests)
+            {
+                try { r(shot); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        _device.EndFrame();
+        _inFrame = false;
+        FramesDrawn++;
+        LastQuadCount = _painter.QuadCount;
+        LastBatchCount = _painter.BatchCount;
+        DebugDraw.EndFrame();
+    }
+
+    /// <summary>The painter on the window, with screen pixel (0, 0) at the picture's bottom-left corner.</summary>
+    void ToScreen()
+    {
+        var view = Screen.View;
+        _painter.Begin(_device, null, new Vector2(view.X, view.Y));
+    }
+
+    /// <summary>Draws one camera now (Camera.Render), then puts the painter back where it was.</summary>
+    internal void RenderCamera(Camera camera)
+    {
+        _device = GraphicsDevice.Current;
+        Draw(camera);
+        if (_inFrame) ToScreen();
+        else _painter.Begin(_device, RenderTexture.Active, Vector2.Zero);
+    }
+
+    void Draw(Camera camera)
+    {
+        var target = camera.TargetTexture;
+        var rect = camera.PixelRect;
+        var origin = Vector2.Zero;
+        if (target is null)
+        {
+            var view = Screen.View;
+            origin = new Vector2(view.X, view.Y);
+        }
+        _painter.Begin(_device, target, origin);
+        var area = new RectInt(rect.X + (int)origin.X, rect.Y + (int)origin.Y, rect.Width, rect.Height);
+        if (camera.ClearFlags == CameraClearFlags.SolidColor) _device.Clear(camera.BackgroundColor, area);
+        _device.SetClip(area);
+        _painter.WorldToPixels = camera.WorldToPixels(area);
+
+        int n = Collect(camera);
+        Array.Sort(_items, 0, n, ItemComparer);
+        for (int i = 0; i < n; i++)
+        {
+            var r = _items[i].Renderer;
+            try { r.Draw(_painter); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        Array.Clear(_items, 0, n);
+        if (DebugDraw.Enabled) DebugDraw.DrawAll(_painter);
+        _painter.Flush();
+        _device.SetClip(null);
+    }
+
+    int Collect(Camera camera)
+    {
+        var list = RenderWorld.Of(Runtime).Renderers;
+        int n = 0, mask = camera.CullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsActiveAndEnabled || !r.HasSomethingToDraw) continue;
+            if ((mask & (1 << r.Object.Layer)) == 0) continue;
+            if (n == _items.Length) Array.Resize(ref _items, n * 2);
+            _items[n++] = new DrawItem(r, r.SortingLayer, r.SortingOrder, camera.DepthOf(r.SortPoint), r.InstanceId);
+        }
+        return n;
+    }
+
+    /// <summary>The screen's picture as it stands now, upright (pixel 0, 0 at the bottom left).</summary>
+    public Texture2D? ReadScreen()
+    {
+        if (!GraphicsDevice.Current.HasWindow) return null;
+        _painter.Flush();
+        var view = Screen.View;
+        var tex = new Texture2D(view.Width, view.Height) { Name = "screenshot" };
+        GraphicsDevice.Current.ReadPixels(null, view, tex.Pixels);
+        return tex;
+    }
+
+    /// <summary>Reads from the active target (screen picture when none) into a texture's CPU copy; sources are clipped to the target.</summary>
+    internal void ReadInto(Texture2D dest, RectInt source, int destX, int destY)
+    {
+        _painter.Flush();
+        var active = RenderTexture.Active;
+        int tw = active?.Width ?? Screen.Width, th = active?.Height ?? Screen.Height;
+        var src = source.Intersect(new RectInt(0, 0, tw, th));
+        int dx = destX + (src.X - source.X), dy = destY + (src.Y - source.Y);
+        int w = Math.Min(src.Width, dest.Width - dx), h = Math.Min(src.Height, dest.Height - dy);
+        if (w <= 0 || h <= 0 || dx < 0 || dy < 0) return;
+        var buffer = new Color32[w * h];
+        var area = new RectInt(src.X, src.Y, w, h);
+        if (active is null)
+        {
+            var view = Screen.View;
+            area = new RectInt(area.X + view.X, area.Y + view.Y, w, h);
+        }
+        GraphicsDevice.Current.ReadPixels(active, area, buffer);
+        for (int row = 0; row < h; row++)
+            buffer.AsSpan(row * w, w).CopyTo(dest.Pixels.AsSpan((dy + row) * dest.Width + dx, w));
+    }
+
+    readonly record struct DrawItem(Renderer Renderer, int Layer, int Order, float Depth, int Creation);
+
+    sealed class DrawItemComparer : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+            if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1; // farther first
+            return a.Creation.CompareTo(b.Creation);
+        }
+    }
+
+    sealed class CameraComparer : IComparer<Camera>
+    {
+        public int Compare(Camera? a, Camera? b)
+        {
+            if (a!.Depth != b!.Depth) return a.Depth < b.Depth ? -1 : 1;
+            return a.InstanceId.CompareTo(b.InstanceId);
+        }
+    }
+}

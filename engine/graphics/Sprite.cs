@@ -1,0 +1,125 @@
+namespace Wobblecrag.Engine.Graphics;
+
+/// <summary>
+/// A rectangle of a texture drawn as a picture in the world: Rect in texture pixels (bottom left origin), a pivot as a
+/// fraction of the rect (0.5, 0.5 is the centre), pixels per world unit, and for nine-slice panels a border in pixels
+/// (left, bottom, right, top) that keeps its size while the middle stretches.
+/// </summary>
+public sealed class Sprite
+{
+    Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string name)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Border = border;
+        Name = name;
+    }
+
+    public Texture Texture { get; }
+
+    /// <summary>The sprite's rectangle in texture pixels.</summary>
+    public Rect Rect { get; }
+
+    /// <summary>The pivot as a fraction of the rect.</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Nine-slice border in pixels: left, bottom, right, top. Zero for a plain sprite.</summary>
+    public Vector4 Border { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>A sprite on a part of a texture. Rect is clamped to the texture; pixels per unit must be positive.</summary>
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
+        float x0 = Math.Clamp(rect.X, 0, texture.Width), y0 = Math.Clamp(rect.Y, 0, texture.Height);
+        float x1 = Math.Clamp(rect.XMax, x0, texture.Width), y1 = Math.Clamp(rect.YMax, y0, texture.Height);
+        return new Sprite(texture, Rect.MinMax(x0, y0, x1, y1), pivot, pixelsPerUnit, border, name ?? texture.Name);
+    }
+
+    /// <summary>A sprite covering a whole texture.</summary>
+    public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, string? name = null) =>
+        Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, default, name);
+
+    /// <summary>A sprite from PNG file bytes (decoded with the default size limit); null with a warning when refused.</summary>
+    public static Sprite? FromPng(ReadOnlySpan<byte> file, string name, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    {
+        var tex = Png.Decode(file, Png.DefaultMaxSide);
+        if (tex is null) return null;
+        tex.Name = name;
+        AlphaBleed(tex);
+        return Create(tex, new Rect(0, 0, tex.Width, tex.Height), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border, name);
+    }
+
+    /// <summary>A sprite from a PNG file on disk (our own assets); null with a warning when missing or refused.</summary>
+    public static Sprite? LoadPng(string path, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("sprite not loaded: " + path + ": " + ex.Message);
+            return null;
+        }
+        return FromPng(bytes, Path.GetFileNameWithoutExtension(path), pixelsPerUnit, pivot, border);
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of an opaque neighbour, so bilinear filtering at a sprite's edge blends
+    /// toward its own colour instead of toward black.
+    /// </summary>
+    internal static void AlphaBleed(Texture2D tex, int passes = 2)
+    {
+        int w = tex.Width, h = tex.Height;
+        var px = tex.Pixels;
+        var copy = new Color32[px.Length];
+        for (int pass = 0; pass < passes; pass++)
+        {
+            px.CopyTo(copy, 0);
+            bool changed = false;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (copy[i].A != 0) continue;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        int nx = x + (k == 0 ? -1 : k == 1 ? 1 : 0), ny = y + (k == 2 ? -1 : k == 3 ? 1 : 0);
+                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                        var n = copy[ny * w + nx];
+                        if (n.A == 0 && (n.R | n.G | n.B) == 0) continue;
+                        px[i] = new Color32(n.R, n.G, n.B, 0);
+                        changed = true;
+                        break;
+                    }
+                }
+            if (!changed) break;
+        }
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Sprites kept by name, as cut from one sheet.</summary>
+public sealed class SpriteAtlas
+{
+    readonly Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
+
+    public void Add(Sprite sprite) => _byName[sprite.Name] = sprite;
+
+    public Sprite? Get(string name) => _byName.TryGetValue(name, out var s) ? s : null;
+
+    public IEnumerable<Sprite> All => _byName.Values;
+
+    public int Count => _byName.Count;
+}

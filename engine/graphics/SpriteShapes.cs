@@ -1,0 +1,290 @@
+using System.Text.Json;
+
+namespace Wobblecrag.Engine.Graphics;
+
+/// <summary>
+/// Sprites drawn from small vector definitions, rasterised once at load with anti-aliased edges, so they tint exactly
+/// like PNG sprites. A definition is JSON:
+/// <code>
+/// { "name": "Coin", "width": 64, "height": 64, "pixelsPerUnit": 64, "pivot": [0.5, 0.5], "border": [l, b, r, t],
+///   "filter": "bilinear" | "point", "wrap": "clamp" | "repeat",
+///   "shapes": [
+///     { "type": "rect", "x": 0, "y": 0, "width": 64, "height": 64, "radius": 8, "rotation": 0, ... },
+///     { "type": "circle", "center": [32, 32], "radius": 30, ... },
+///     { "type": "capsule", "from": [10, 32], "to": [54, 32], "radius": 8, ... },
+///     { "type": "polygon", "points": [[x, y], ...], ... } ] }
+/// </code>
+/// Every shape takes "fill" (default white, or "none"), "outline" (default none) and "outlineWidth" (pixels, inside the
+/// edge). Coordinates are pixels from the bottom left; "roundrect" is a rect with a radius; polygons must be convex.
+/// Shapes are painted in order, each over the ones before.
+/// </summary>
+public static class SpriteShapes
+{
+    /// <summary>The largest side a shape sprite may have.</summary>
+    public const int MaxSide = 2048;
+
+    /// <summary>A sprite from a definition; null with a warning naming the fault when the definition is bad.</summary>
+    public static Sprite? FromDefinition(string json, string? name = null)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return FromDefinition(doc.RootElement, name);
+        }
+        catch (JsonException ex)
+        {
+            Log.Warning($"shape sprite '{name}' is not valid JSON: {ex.Message}");
+            return null;
+        }
+    }
+
+    public static Sprite? FromDefinition(JsonElement root, string? name = null)
+    {
+        try
+        {
+            return Build(root, name);
+        }
+        catch (ShapeException ex)
+        {
+            Log.Warning($"shape sprite '{name ?? "?"}' refused: {ex.Message}");
+            return null;
+        }
+    }
+
+    sealed class ShapeException(string message) : Exception(message);
+
+    static Sprite Build(JsonElement root, string? name)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new ShapeException("the definition is not an object");
+        name ??= root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "shape";
+        int w = (int)Number(root, "width", 0), h = (int)Number(root, "height", 0);
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new ShapeException($"size {w}x{h} is outside 1..{MaxSide}");
+        float ppu = Number(root, "pixelsPerUnit", 100f);
+        if (!(ppu > 0)) throw new ShapeException("pixelsPerUnit must be positive");
+        var pivot = root.TryGetProperty("pivot", out var pv) ? Vec2(pv, "pivot") : new Vector2(0.5f, 0.5f);
+        var border = Vector4.Zero;
+        if (root.TryGetProperty("border", out var bv))
+        {
+            var b = Floats(bv, "border");
+            if (b.Length != 4) throw new ShapeException("border needs four numbers");
+            border = new Vector4(b[0], b[1], b[2], b[3]);
+        }
+        if (!root.TryGetProperty("shapes", out var shapes) || shapes.ValueKind != JsonValueKind.Array)
+            throw new ShapeException("no \"shapes\" list");
+
+        var canvas = new Canvas(w, h);
+        int index = 0;
+        foreach (var s in shapes.EnumerateArray()) Paint(canvas, s, index++);
+
+        var tex = new Texture2D(w, h, canvas.ToPixels()) { Name = name };
+        if (root.TryGetProperty("filter", out var f) && f.GetString() == "point") tex.FilterMode = FilterMode.Point;
+        if (root.TryGetProperty("wrap", out var wr) && wr.GetString() == "repeat") tex.WrapMode = WrapMode.Repeat;
+        return Sprite.Create(tex, new Rect(0, 0, w, h), pivot, ppu, border, name);
+    }
+
+    // ----- one shape -----
+
+    delegate float Distance(Vector2 p);
+
+    static void Paint(Canvas canvas, JsonElement s, int index)
+    {
+        if (s.ValueKind != JsonValueKind.Object) throw new ShapeException($"shape {index} is not an object");
+        string type = s.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        Distance sdf = type switch
+        {
+            "rect" or "roundrect" => RectShape(s),
+            "circle" => CircleShape(s),
+            "capsule" => CapsuleShape(s),
+            "polygon" => PolygonShape(s, index),
+            _ => throw new ShapeException($"shape {index} has unknown type \"{type}\""),
+        };
+        var fill = ColorOf(s, "fill", Color.White);
+        var outline = ColorOf(s, "outline", null);
+        float ow = outline is null ? 0f : MathF.Max(0f, Number(s, "outlineWidth", 1f));
+        canvas.Paint(sdf, fill, outline ?? default, ow);
+    }
+
+    static Distance RectShape(JsonElement s)
+    {
+        float x = Number(s, "x", 0), y = Number(s, "y", 0), w = Number(s, "width", 0), h = Number(s, "height", 0);
+        if (!(w > 0 && h > 0)) throw new ShapeException("a rect needs a positive width and height");
+        float r = Math.Clamp(Number(s, "radius", 0), 0, MathF.Min(w, h) / 2);
+        float rot = Number(s, "rotation", 0) * MathF.PI / 180f;
+        var c = new Vector2(x + w / 2, y + h / 2);
+        var half = new Vector2(w / 2 - r, h / 2 - r);
+        float cos = MathF.Cos(-rot), sin = MathF.Sin(-rot);
+        return p =>
+        {
+            var d = p - c;
+            d = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+            var q = Vector2.Abs(d) - half;
+            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+        };
+    }
+
+    static Distance CircleShape(JsonElement s)
+    {
+        var c = s.TryGetProperty("center", out var cv) ? Vec2(cv, "center") : Vector2.Zero;
+        float r = Number(s, "radius", 0);
+        if (!(r > 0)) throw new ShapeException("a circle needs a positive radius");
+        return p => Vector2.Distance(p, c) - r;
+    }
+
+    static Distance CapsuleShape(JsonElement s)
+    {
+        var a = Vec2(Need(s, "from"), "from");
+        var b = Vec2(Need(s, "to"), "to");
+        float r = Number(s, "radius", 0);
+        if (!(r > 0)) throw new ShapeException("a capsule needs a positive radius");
+        var ab = b - a;
+        float len2 = MathF.Max(ab.LengthSquared(), 1e-12f);
+        return p =>
+        {
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+            return Vector2.Distance(p, a + ab * t) - r;
+        };
+    }
+
+    static Distance PolygonShape(JsonElement s, int index)
+    {
+        var pts = Need(s, "points");
+        if (pts.ValueKind != JsonValueKind.Array) throw new ShapeException($"shape {index}: points must be a list");
+        var list = new List<Vector2>();
+        foreach (var p in pts.EnumerateArray()) list.Add(Vec2(p, "points"));
+        if (list.Count < 3) throw new ShapeException($"shape {index}: a polygon needs three points or more");
+        float area = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p0 = list[i]; var p1 = list[(i + 1) % list.Count];
+            area += p0.X * p1.Y - p1.X * p0.Y;
+        }
+        if (MathF.Abs(area) < 1e-6f) throw new ShapeException($"shape {index}: the polygon has no area");
+        if (area < 0) list.Reverse(); // counter-clockwise from here on
+        int n = list.Count;
+        var normals = new Vector2[n];
+        var origins = list.ToArray();
+        for (int i = 0; i < n; i++)
+        {
+            var e = origins[(i + 1) % n] - origins[i];
+            if (e.LengthSquared() < 1e-12f) throw new ShapeException($"shape {index}: the polygon repeats a point");
+            normals[i] = Vector2.Normalize(new Vector2(e.Y, -e.X)); // outward for counter-clockwise
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var e0 = origins[(i + 1) % n] - origins[i];
+            var e1 = origins[(i + 2) % n] - origins[(i + 1) % n];
+            if (e0.X * e1.Y - e0.Y * e1.X < -1e-4f) throw new ShapeException($"shape {index}: the polygon is not convex");
+        }
+        return p =>
+        {
+            float d = float.MinValue;
+            for (int i = 0; i < n; i++) d = MathF.Max(d, Vector2.Dot(p - origins[i], normals[i]));
+            return d;
+        };
+    }
+
+    // ----- JSON helpers -----
+
+    static JsonElement Need(JsonElement s, string key) =>
+        s.TryGetProperty(key, out var v) ? v : throw new ShapeException($"missing \"{key}\"");
+
+    static float Number(JsonElement s, string key, float fallback)
+    {
+        if (!s.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+            throw new ShapeException($"\"{key}\" is not a finite number");
+        return f;
+    }
+
+    static float[] Floats(JsonElement v, string key)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new ShapeException($"\"{key}\" is not a list of numbers");
+        var list = new List<float>();
+        foreach (var x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f))
+                throw new ShapeException($"\"{key}\" holds something that is not a finite number");
+            list.Add(f);
+        }
+        return list.ToArray();
+    }
+
+    static Vector2 Vec2(JsonElement v, string key)
+    {
+        var f = Floats(v, key);
+        if (f.Length != 2) throw new ShapeException($"\"{key}\" needs two numbers");
+        return new Vector2(f[0], f[1]);
+    }
+
+    static Color? ColorOf(JsonElement s, string key, Color? fallback)
+    {
+        if (!s.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() == "none") return null;
+        return Color.TryParse(v, out var c) ? c : throw new ShapeException($"\"{key}\" is not a colour");
+    }
+
+    // ----- the raster -----
+
+    sealed class Canvas
+    {
+        readonly int _w, _h;
+        readonly Vector4[] _px; // straight-alpha floats
+        bool _tinted;
+
+        public Canvas(int w, int h)
+        {
+            _w = w; _h = h;
+            _px = new Vector4[w * h];
+        }
+
+        /// <summary>
+        /// Coverage from the signed distance at the pixel centre: one pixel of soft edge. The outline is the band of
+        /// width ow just inside the edge; the fill is what lies inside that band.
+        /// </summary>
+        public void Paint(Distance sdf, Color? fill, Color outline, float ow)
+        {
+            var f = fill is { } fc ? new Vector4(fc.R, fc.G, fc.B, fc.A) : Vector4.Zero;
+            var o = new Vector4(outline.R, outline.G, outline.B, outline.A);
+            if (!_tinted)
+            {
+                // transparent pixels take the first shape's colour, so filtering never pulls in black
+                var first = fill is not null ? f : o;
+                for (int i = 0; i < _px.Length; i++) _px[i] = new Vector4(first.X, first.Y, first.Z, 0);
+                _tinted = true;
+            }
+            for (int y = 0; y < _h; y++)
+                for (int x = 0; x < _w; x++)
+                {
+                    float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
+                    float shape = Math.Clamp(0.5f - d, 0f, 1f);
+                    if (shape <= 0f) continue;
+                    float inner = ow > 0 ? Math.Clamp(0.5f - (d + ow), 0f, 1f) : shape;
+                    float band = shape - inner;
+                    // colour of this pixel of the shape: fill and outline weighted by their coverage
+                    var rgb = new Vector3(f.X, f.Y, f.Z) * (inner * f.W) + new Vector3(o.X, o.Y, o.Z) * (band * o.W);
+                    float a = inner * f.W + band * o.W;
+                    if (a <= 0f) continue;
+                    Over(ref _px[y * _w + x], rgb / a, a);
+                }
+        }
+
+        static void Over(ref Vector4 dst, Vector3 rgb, float a)
+        {
+            float da = dst.W * (1 - a);
+            float outA = a + da;
+            var outRgb = (rgb * a + new Vector3(dst.X, dst.Y, dst.Z) * da) / outA;
+            dst = new Vector4(outRgb, outA);
+        }
+
+        public Color32[] ToPixels()
+        {
+            var result = new Color32[_px.Length];
+            for (int i = 0; i < _px.Length; i++)
+            {
+                var p = _px[i];
+                result[i] = new Color(p.X, p.Y, p.Z, p.W).ToColor32();
+            }
+            return result;
+        }
+    }
+}

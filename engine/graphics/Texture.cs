@@ -1,0 +1,157 @@
+namespace Wobblecrag.Engine.Graphics;
+
+public enum FilterMode { Point, Bilinear }
+
+public enum WrapMode { Clamp, Repeat }
+
+/// <summary>Something a sprite or quad can be drawn from: a CPU-side <see cref="Texture2D"/> or a <see cref="RenderTexture"/>.</summary>
+public abstract class Texture
+{
+    FilterMode _filter = FilterMode.Bilinear;
+    WrapMode _wrap = WrapMode.Clamp;
+
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>The drawing device's resource; null until first drawn (and always in the null device).</summary>
+    internal object? DeviceHandle;
+
+    /// <summary>Bumped when filter or wrap change, so the device re-applies them.</summary>
+    internal int SamplerVersion;
+
+    public FilterMode FilterMode
+    {
+        get => _filter;
+        set { if (_filter != value) { _filter = value; SamplerVersion++; } }
+    }
+
+    public WrapMode WrapMode
+    {
+        get => _wrap;
+        set { if (_wrap != value) { _wrap = value; SamplerVersion++; } }
+    }
+
+    /// <summary>Frees the device resource (the CPU copy of a Texture2D stays).</summary>
+    public void Release()
+    {
+        if (DeviceHandle is not null) GraphicsDevice.Current.Release(this);
+        DeviceHandle = null;
+    }
+}
+
+/// <summary>
+/// An RGBA32 image without mipmaps. Pixel (0, 0) is the bottom left; rows are stored bottom row first. Changes made with
+/// <see cref="SetPixel"/> reach the screen after <see cref="Apply"/>. Textures are created on the main thread only.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    readonly int _width, _height;
+    internal readonly Color32[] Pixels;
+    internal int Version = 1;   // the CPU copy's version; the device re-uploads when it differs from what it has
+
+    /// <summary>The largest side a texture may have.</summary>
+    public const int MaxSide = 8192;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
+        _width = width;
+        _height = height;
+        Pixels = new Color32[width * height];
+    }
+
+    internal Texture2D(int width, int height, Color32[] pixels)
+    {
+        if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size");
+        _width = width;
+        _height = height;
+        Pixels = pixels;
+    }
+
+    public override int Width => _width;
+    public override int Height => _height;
+
+    /// <summary>The pixels, bottom row first.</summary>
+    public Span<Color32> PixelSpan => Pixels;
+
+    /// <summary>The pixel at (x, y) from the bottom left; outside the image, the nearest edge pixel.</summary>
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        x = Math.Clamp(x, 0, _width - 1);
+        y = Math.Clamp(y, 0, _height - 1);
+        return Pixels[y * _width + x];
+    }
+
+    /// <summary>Sets a pixel of the CPU copy (ignored outside the image); call <see cref="Apply"/> to show it.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)_width || (uint)y >= (uint)_height) return;
+        Pixels[y * _width + x] = c.ToColor32();
+    }
+
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
+
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != Pixels.Length) throw new ArgumentException("pixel count does not match the size");
+        pixels.CopyTo(Pixels);
+    }
+
+    public void Fill(Color c) => Array.Fill(Pixels, c.ToColor32());
+
+    /// <summary>Sends the CPU copy to the drawing device (at the next draw).</summary>
+    public void Apply() => Version++;
+
+    /// <summary>
+    /// Copies pixels of the active render target (<see cref="RenderTexture.Active"/>, or the screen when none) inside
+    /// source into the CPU copy at (destX, destY). Call <see cref="Apply"/> to draw the result.
+    /// </summary>
+    public void ReadPixels(RectInt source, int destX, int destY)
+    {
+        var module = GraphicsModule.Current;
+        if (module is null)
+        {
+            Log.Warning("ReadPixels: no drawing module");
+            return;
+        }
+        module.ReadInto(this, source, destX, destY);
+    }
+
+    /// <summary>A copy flipped top to bottom (for formats that store the top row first).</summary>
+    internal static void FlipRows(Span<Color32> pixels, int width, int height)
+    {
+        for (int y = 0; y < height / 2; y++)
+        {
+            var a = pixels.Slice(y * width, width);
+            var b = pixels.Slice((height - 1 - y) * width, width);
+            for (int x = 0; x < width; x++) (a[x], b[x]) = (b[x], a[x]);
+        }
+    }
+}
+
+/// <summary>A texture a camera draws into. <see cref="Active"/> is where <see cref="Texture2D.ReadPixels"/> reads from.</summary>
+public sealed class RenderTexture : Texture
+{
+    readonly int _width, _height;
+
+    public RenderTexture(int width, int height, int depth = 24)
+    {
+        if (width <= 0 || height <= 0 || width > Texture2D.MaxSide || height > Texture2D.MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} is outside 1..{Texture2D.MaxSide}");
+        _width = width;
+        _height = height;
+        Depth = depth;
+    }
+
+    public override int Width => _width;
+    public override int Height => _height;
+    public int Depth { get; }
+
+    /// <summary>The target that reads come from; null means the screen.</summary>
+    public static RenderTexture? Active { get; set; }
+}
