@@ -18,17 +18,18 @@ public static class ResourceScenes
     /// <summary>The scene's roots, inert and in file order; null (with the reason logged) when there is no such scene or it is bad.</summary>
     public static IReadOnlyList<SceneObject>? Build(string name, string folder = DefaultFolder)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains('/') || !ResourcePath.IsValid(folder + "/" + name, out var why))
+        string path = string.IsNullOrEmpty(folder) ? name : folder + "/" + name;
+        if (string.IsNullOrEmpty(name) || name.Contains('/') || !ResourcePath.IsValid(path))
         {
             Log.Warning($"Scene name refused: {ResourcePath.Show(name)}");
             return null;
         }
         lock (Resources.Gate)
         {
-            var entry = Resources.SceneEntry(folder + "/" + name);
+            var entry = Resources.SceneEntry(path);
             if (entry is null)
             {
-                Log.Warning($"No scene file '{folder}/{name}{Resources.SceneExtension}'");
+                Log.Warning($"No scene file '{path}{Resources.SceneExtension}'");
                 return null;
             }
             try { return TemplateReader.ReadScene(entry.ReadAllText(), entry.RelativeFile); }

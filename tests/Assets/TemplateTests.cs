@@ -181,3 +181,20 @@ public sealed class TemplateTests : AssetsTest
         Assert.Equal(2, journal.Count(j => j == "doll:Created"));
     }
 }
+
+public sealed class ComponentNameTests
+{
+    [Fact]
+    public void A_registered_type_never_takes_a_short_name_another_type_holds()
+    {
+        ComponentRegistry.Register<Roller>();
+        Assert.False(ComponentRegistry.Register<Other.Roller>());
+        Assert.True(ComponentRegistry.TryResolve("Roller", out var shortName, out _));
+        Assert.Equal(typeof(Roller), shortName);
+        Assert.True(ComponentRegistry.TryResolve("Wobblecrag.Tests.Assets.Other.Roller", out var full, out _));
+        Assert.Equal(typeof(Other.Roller), full);
+        Assert.Equal("Wobblecrag.Tests.Assets.Other.Roller", ComponentRegistry.NameOf(typeof(Other.Roller)));
+        Assert.False(ComponentRegistry.TryResolve("Flubber", out _, out var problem));
+        Assert.Equal("unknown component type 'Flubber'", problem);
+    }
+}
