@@ -4,6 +4,10 @@ namespace Wobblecrag.Tests.Core;
 
 /// <summary>Every test that steps the global engine runs in this collection, one at a time.</summary>
 [CollectionDefinition("Runtime", DisableParallelization = true)]
+public sealed class RuntimeCollection { }
+
+/// <summary>The same rule under the name some test classes use.</summary>
+[CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection { }
 
 /// <summary>A fresh headless engine for one test.</summary>
