@@ -44,14 +44,21 @@ public class AdEvents
     public event Action<string, AdInfo>? RevenuePaid;
     public event Action<string, AdReward, AdInfo>? RewardEarned;
 
-    internal void RaiseLoaded(string unit, AdInfo info) => Loaded?.Invoke(unit, info);
-    internal void RaiseLoadFailed(string unit, AdError error) => LoadFailed?.Invoke(unit, error);
-    internal void RaiseDisplayed(string unit, AdInfo info) => Displayed?.Invoke(unit, info);
-    internal void RaiseDisplayFailed(string unit, AdError error, AdInfo info) => DisplayFailed?.Invoke(unit, error, info);
-    internal void RaiseClicked(string unit, AdInfo info) => Clicked?.Invoke(unit, info);
-    internal void RaiseHidden(string unit, AdInfo info) => Hidden?.Invoke(unit, info);
-    internal void RaiseRevenuePaid(string unit, AdInfo info) => RevenuePaid?.Invoke(unit, info);
-    internal void RaiseRewardEarned(string unit, AdReward reward, AdInfo info) => RewardEarned?.Invoke(unit, reward, info);
+    internal void RaiseLoaded(string unit, AdInfo info) => Each(Loaded, h => h(unit, info));
+    internal void RaiseLoadFailed(string unit, AdError error) => Each(LoadFailed, h => h(unit, error));
+    internal void RaiseDisplayed(string unit, AdInfo info) => Each(Displayed, h => h(unit, info));
+    internal void RaiseDisplayFailed(string unit, AdError error, AdInfo info) => Each(DisplayFailed, h => h(unit, error, info));
+    internal void RaiseClicked(string unit, AdInfo info) => Each(Clicked, h => h(unit, info));
+    internal void RaiseHidden(string unit, AdInfo info) => Each(Hidden, h => h(unit, info));
+    internal void RaiseRevenuePaid(string unit, AdInfo info) => Each(RevenuePaid, h => h(unit, info));
+    internal void RaiseRewardEarned(string unit, AdReward reward, AdInfo info) => Each(RewardEarned, h => h(unit, reward, info));
+
+    /// <summary>Calls every handler on its own guard, so one that throws does not keep the event from the others.</summary>
+    internal static void Each<T>(T? handlers, Action<T> call) where T : Delegate
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList()) Runtime.Guard(() => call((T)d));
+    }
 
     internal void ClearHandlers()
     {

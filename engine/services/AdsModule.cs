@@ -282,7 +282,7 @@ public sealed class AdsModule : EngineModule
         IsInitialised = false;
         Overlay = null;
         SdkKey = "";
-        AdsSdk.ClearHandlers();
+        AdsSdk.RemoveAllHandlers();
     }
 
     sealed class UnitState

@@ -33,9 +33,10 @@ public static class AdsSdk
     /// <summary>True while a full-screen placeholder covers the window (and takes its input).</summary>
     public static bool IsShowingFullScreen => Runtime.Current.GetModule<AdsModule>()?.Overlay is not null;
 
-    internal static void RaiseInitialized() => Initialized?.Invoke();
+    internal static void RaiseInitialized() => AdEvents.Each(Initialized, h => h());
 
-    internal static void ClearHandlers()
+    /// <summary>Unsubscribes every handler of every format (the test host, between tests).</summary>
+    public static void RemoveAllHandlers()
     {
         Initialized = null;
         Interstitial.ClearHandlers();
