@@ -62,6 +62,11 @@ public static class Program
     /// <summary>The asked scene, or the first one; with no scene builder the placeholder shows.</summary>
     static void StartScene(Runtime runtime, string? name)
     {
+        if (name == DrawingTestScene.Name)
+        {
+            DrawingTestScene.Build();
+            return;
+        }
         if (name is not null)
         {
             if (runtime.SceneBuilder is null) Log.Warning($"scene '{name}': scenes are not available yet; showing the placeholder");

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Wobblecrag.Engine.Graphics;
+
+namespace Wobblecrag.Tests.Window;
+
+/// <summary>Finds the built desktop executable and runs it.</summary>
+static class DesktopHost
+{
+    /// <summary>Wobblecrag.dll of the same build configuration as these tests, or null when the desktop project is not built.</summary>
+    public static readonly string? Dll = Find();
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static string? Find()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (; dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Wobblecrag.sln"))) continue;
+            var path = Path.Combine(dir.FullName, "desktop", "bin", config, "net10.0", "Wobblecrag.dll");
+            return File.Exists(path) ? path : null;
+        }
+        return null;
+    }
+
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Dll!);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within two minutes");
+        }
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "wobblecrag-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
+
+/// <summary>A test that needs the built game; skipped with the reason when it is not built.</summary>
+public sealed class HostFactAttribute : FactAttribute
+{
+    public HostFactAttribute()
+    {
+        if (DesktopHost.Dll is null) Skip = "the desktop program is not built (build Wobblecrag.sln first)";
+    }
+}
+
+/// <summary>A test that opens the game's window; skipped with the reason when there is no display or no build.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DesktopHost.Dll is null) Skip = "the desktop program is not built (build Wobblecrag.sln first)";
+        else if (!DesktopHost.HasDisplay) Skip = "no display: run under Xvfb (./test.sh starts one) to run the window tests";
+    }
+}
+
+public class DesktopHostTests
+{
+    [HostFact]
+    public void Command_line_errors_and_headless_runs_end_with_their_exit_codes()
+    {
+        var dir = DesktopHost.TempDir();
+        try
+        {
+            var bad = DesktopHost.Run("--frames", "many");
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Contains("--frames needs a positive whole number", bad.Output);
+            Assert.Equal(2, DesktopHost.Run("--fly").ExitCode);
+
+            var ok = DesktopHost.Run("--headless", "--frames", "3", "--seed", "5", "--data-dir", dir);
+            Assert.True(ok.ExitCode == 0, ok.Output);
+
+            // headless nothing is drawn: asking for a picture is a failure, not a silent success
+            var shot = Path.Combine(dir, "shot.png");
+            var noShot = DesktopHost.Run("--headless", "--frames", "2", "--screenshot", shot, "--data-dir", dir);
+            Assert.Equal(1, noShot.ExitCode);
+            Assert.Contains("nothing is drawn headless", noShot.Output);
+            Assert.False(File.Exists(shot));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void Sixty_frames_with_no_scene_write_a_screenshot_that_is_not_blank()
+    {
+        var dir = DesktopHost.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "shot.png");
+            var run = DesktopHost.Run("--frames", "60", "--screenshot", file, "--data-dir", dir);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var img = Png.Decode(File.ReadAllBytes(file));
+            Assert.NotNull(img);
+            Assert.InRange(img!.Width / (float)img.Height, 1.76f, 1.80f); // the picture keeps 16:9
+            var distinct = new HashSet<Color32>();
+            foreach (var p in img.PixelSpan) { distinct.Add(p); if (distinct.Count > 8) break; }
+            Assert.True(distinct.Count > 8, "the placeholder shows the game's name on its clear colour");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void Drawing_test_scene_shows_sprites_text_and_an_upright_readback()
+    {
+        var dir = DesktopHost.TempDir();
+        try
+        {
+            var file = Path.Combine(dir, "drawing.png");
+            var run = DesktopHost.Run("--scene", "DrawingTest", "--frames", "60", "--screenshot", file, "--data-dir", dir);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var img = Png.Decode(File.ReadAllBytes(file))!;
+            Assert.NotNull(img);
+
+            // world point → picture pixel for the scene's camera: origin, orthographic size 5, 16:9
+            Color32 At(float wx, float wy)
+            {
+                float zoom = img.Height / 10f;
+                return img.GetPixel32((int)(img.Width / 2f + wx * zoom), (int)(img.Height / 2f + wy * zoom));
+            }
+            static bool Near(Color32 c, int r, int g, int b) => Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40;
+
+            Assert.True(Near(At(-0.5f, 0), 0x20, 0x30, 0x40), "background: " + At(-0.5f, 0));
+            Assert.True(Near(At(-5, 1.2f), 255, 0, 0), "red square: " + At(-5, 1.2f));
+            Assert.True(Near(At(-2, 1.2f), 0, 255, 0), "green circle: " + At(-2, 1.2f));
+            // the cyan circle is ordered in front of the panel, the magenta one lies behind it (farther away)
+            Assert.True(Near(At(-2.5f, -1.5f), 0, 255, 255), "cyan in front: " + At(-2.5f, -1.5f));
+            Assert.False(Near(At(-6.5f, -1.5f), 255, 0, 255), "magenta behind the panel: " + At(-6.5f, -1.5f));
+
+            // the inset is the texture camera's picture read back: red where the red square is, not mirrored
+            float ix = 4.69f, iy = -4.8f, iw = 4f, ih = 2.25f;
+            float fx = 0.5f - 5f / (10f * 16f / 9f), fy = 0.5f + 1.2f / 10f;
+            Assert.True(Near(At(ix + fx * iw, iy + fy * ih), 255, 0, 0), "inset red square: " + At(ix + fx * iw, iy + fy * ih));
+            Assert.False(Near(At(ix + fx * iw, iy + (1 - fy) * ih), 255, 0, 0), "the inset is upside down");
+
+            // the three text lines put light pixels in the top-left band
+            int light = 0;
+            for (int y = (int)(img.Height * 0.75f); y < img.Height; y++)
+                for (int x = 0; x < img.Width / 2; x++)
+                {
+                    var c = img.GetPixel32(x, y);
+                    if (c.R > 200 && c.G > 200 && c.B > 120) light++;
+                }
+            Assert.True(light > 2000, $"text pixels: {light}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
