@@ -27,6 +27,10 @@ public sealed class AnimBinding
 public static class AnimBindings
 {
     static readonly Dictionary<(string, string), AnimBinding> Table = new();
+    static int _version;
+
+    /// <summary>Rises with every registration.</summary>
+    internal static int Version => Volatile.Read(ref _version);
 
     /// <summary>The type-holder names replay files carry for the engine's animated types (full name, assembly name).</summary>
     public const string TransformTypeHolder = "Wobblecrag.Engine.Transform, Wobblecrag.Engine";
@@ -64,6 +68,7 @@ public static class AnimBindings
     static void Add(string typeName, string property, Func<Transform, object?> find, Action<object, float> set)
     {
         lock (Table) Table[(typeName, property)] = new AnimBinding(typeName, property, find, set);
+        Interlocked.Increment(ref _version);
     }
 
     public static AnimBinding? Find(string typeName, string property)

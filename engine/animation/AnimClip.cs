@@ -67,7 +67,18 @@ public sealed class AnimClip
     {
         public readonly string Path = path, TypeName = typeName, Property = property;
         public FloatCurve Curve = curve;
-        public AnimBinding? Binding = AnimBindings.Find(typeName, property);
+        AnimBinding? _binding;
+        int _version = -1;
+
+        // looked up again when the table has grown, so bindings registered after the clip was built still apply
+        public AnimBinding? Binding
+        {
+            get
+            {
+                if (_version != AnimBindings.Version) { _binding = AnimBindings.Find(TypeName, Property); _version = AnimBindings.Version; }
+                return _binding;
+            }
+        }
     }
 
     public AnimClip(string name = "") => Name = name ?? "";

@@ -11,6 +11,8 @@ public static class EngineModules
         engine.AddModule(new Input.InputModule()); // the host sets Device to its window's input
         engine.AddModule(new Animation.TweenModule());
         engine.AddModule(new Animation.AnimationModule());
+        engine.AddModule(new UI.UiModule()); // canvases draw over the world cameras; picking through the main camera
+        engine.AddModule(new UI.GuiModule());
         engine.AddModule(new Physics.PhysicsWorld());
         engine.AddModule(new Services.DispatcherModule()); // worker results come back to the main thread here
         engine.AddModule(new Audio.AudioModule()); // null device; the host calls UseDevice with the window's sound device
