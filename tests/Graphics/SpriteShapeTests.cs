@@ -1,0 +1,93 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Graphics;
+
+namespace Wobblecrag.Tests.Graphics;
+
+[Collection("Runtime")]
+public class SpriteShapeTests : GraphicsTest
+{
+    [Fact]
+    public void A_circle_is_opaque_inside_clear_outside_and_soft_on_its_edge()
+    {
+        var s = SpriteShapes.FromDefinition("""{"width":32,"height":32,"pixelsPerUnit":16,"shapes":[{"type":"circle","center":[16,16],"radius":12.5}]}""")!;
+        var t = (Texture2D)s.Texture;
+        Assert.Equal(new Vector2(2, 2), s.Size);
+        Assert.Equal(255, t.GetPixel32(16, 16).A);
+        Assert.Equal(0, t.GetPixel32(0, 0).A);
+        // the pixel centre (28.5, 15.5) lies on the edge: about half covered
+        var edge = t.GetPixel32(28, 15);
+        Assert.InRange((int)edge.A, 64, 192);
+        // white fill, and transparent pixels keep the fill colour so filtering never darkens the edge
+        Assert.Equal((255, 255, 255), (t.GetPixel32(16, 16).R, t.GetPixel32(16, 16).G, t.GetPixel32(16, 16).B));
+        Assert.Equal(255, t.GetPixel32(0, 0).R);
+    }
+
+    [Fact]
+    public void Outlines_sit_inside_the_edge_and_later_shapes_paint_over_earlier_ones()
+    {
+        var s = SpriteShapes.FromDefinition("""
+            {"width":40,"height":20,"shapes":[
+              {"type":"roundrect","x":0,"y":0,"width":40,"height":20,"radius":4,"fill":"#0000FF","outline":"#FF0000","outlineWidth":3},
+              {"type":"polygon","points":[[30,5],[38,5],[34,15]],"fill":"#00FF00"}]}
+            """)!;
+        var t = (Texture2D)s.Texture;
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(20, 1));    // outline band along the bottom
+        Assert.Equal(new Color32(0, 0, 255, 255), t.GetPixel32(10, 10));   // fill
+        Assert.Equal(new Color32(0, 255, 0, 255), t.GetPixel32(34, 8));    // triangle over the fill
+        Assert.True(t.GetPixel32(0, 0).A < 128);                           // rounded corner
+    }
+
+    [Fact]
+    public void Shape_and_png_sprites_tint_alike_in_the_drawn_quad()
+    {
+        MakeCamera();
+        var shape = SpriteShapes.FromDefinition("""{"width":8,"height":8,"shapes":[{"type":"rect","x":0,"y":0,"width":8,"height":8}]}""")!;
+        var png = Sprite.FromPng(Png.Encode(Solid(8, 8, Color.White)), "white")!;
+        var tint = new Color(1.25f, 0.5f, 0.25f, 0.5f);
+        foreach (var sprite in new[] { shape, png })
+        {
+            var o = new SceneObject("s");
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Color = tint;
+        }
+        var quads = DrawFrame();
+        Assert.Equal(2, quads.Count);
+        Assert.All(quads, q => Assert.Equal(new Color32(255, 128, 64, 128), q.BottomLeft.Color));
+        Assert.Equal(((Texture2D)shape.Texture).GetPixel32(4, 4), ((Texture2D)png.Texture).GetPixel32(4, 4));
+    }
+
+    [Theory]
+    [InlineData("""{"width":0,"height":8,"shapes":[]}""", "size")]
+    [InlineData("""{"width":4096,"height":8,"shapes":[]}""", "size")]
+    [InlineData("""{"width":8,"height":8}""", "shapes")]
+    [InlineData("""{"width":8,"height":8,"shapes":[{"type":"star"}]}""", "unknown type")]
+    [InlineData("""{"width":8,"height":8,"shapes":[{"type":"polygon","points":[[0,0],[8,0],[1,1],[0,8]]}]}""", "not convex")]
+    [InlineData("""{"width":8,"height":8,"shapes":[{"type":"circle","center":[4,4],"radius":3,"fill":"red"}]}""", "colour")]
+    [InlineData("""{"width":8,"height":8,"shapes":[{"type":"circle","center":[4,4],"radius":-1}]}""", "radius")]
+    [InlineData("""{"width":8,"height":8,"shapes":[""", "JSON")]
+    public void Bad_definitions_give_no_sprite_and_a_warning_naming_the_fault(string json, string fault)
+    {
+        Assert.Null(SpriteShapes.FromDefinition(json, "Bad"));
+        Assert.True(LogLines.ContainsPart(fault, LogType.Warning), LogLines.ToString());
+    }
+
+    [Fact]
+    public void Nine_slice_keeps_its_corners_and_stretches_the_middle()
+    {
+        MakeCamera(size: 5); // 108 pixels per unit at 1080
+        var panel = SpriteShapes.FromDefinition("""{"width":30,"height":30,"pixelsPerUnit":10,"border":[10,10,10,10],"shapes":[{"type":"rect","x":0,"y":0,"width":30,"height":30}]}""")!;
+        var o = new SceneObject("panel");
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = panel;
+        r.DrawMode = SpriteDrawMode.Sliced;
+        r.Size = new Vector2(6, 3);
+        var quads = DrawFrame();
+        Assert.Equal(9, quads.Count);
+        var corner = quads[0];
+        Assert.Equal(108f, corner.BottomRight.Position.X - corner.BottomLeft.Position.X, 2); // 10 px = 1 unit
+        var middle = quads[4];
+        Assert.Equal(4 * 108f, middle.BottomRight.Position.X - middle.BottomLeft.Position.X, 2);
+        Assert.Equal(1 / 3f, middle.BottomLeft.Uv.X, 4);
+    }
+}
