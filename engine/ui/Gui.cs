@@ -84,7 +84,7 @@ public sealed class GuiModule : EngineModule
 {
     internal enum State { Normal, Hover, Active }
 
-    readonly List<Rect> _claims = new(), _lastClaims = new();
+    readonly List<Rect> _claims = new(); // the last GUI pass's controls, read by the next frame's routing
     readonly Stack<(Vector2 Origin, bool Clipped)> _groups = new();
     Vector2 _origin;
     Vector2 _pointer, _pressAt;
@@ -108,9 +108,11 @@ public sealed class GuiModule : EngineModule
     /// <summary>True when a control drawn last frame lies under the screen point (bottom-left pixels).</summary>
     public bool ClaimsPoint(Vector2 screenPoint)
     {
-        foreach (var r in _lastClaims) if (r.Contains(screenPoint)) return true;
+        foreach (var r in _claims) if (r.Contains(screenPoint)) return true;
         return false;
     }
+
+    protected internal override void OnAdded() => Screen = UiModule.Current.ScreenArea();
 
     protected internal override void OnPhase(FramePhase phase)
     {
@@ -121,8 +123,6 @@ public sealed class GuiModule : EngineModule
     void BeginFrame()
     {
         Screen = UiModule.Current.ScreenArea();
-        _lastClaims.Clear();
-        _lastClaims.AddRange(_claims);
         _claims.Clear();
         _groups.Clear();
         _origin = Vector2.Zero;
@@ -285,7 +285,6 @@ public sealed class GuiModule : EngineModule
     protected internal override void OnReset()
     {
         _claims.Clear();
-        _lastClaims.Clear();
         _groups.Clear();
         _clip.Clear();
         _pressing = _released = false;

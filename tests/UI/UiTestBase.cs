@@ -21,6 +21,7 @@ public abstract class UiTest : EngineTest
         Ui.Painter = Paint;
         Ui.ScreenArea = () => new RectInt(0, 0, ScreenW, ScreenH);
         Ui.WorldPicker = null;
+        Runtime.AddModule(new GuiModule());
     }
 
     protected Canvas MakeCanvas(string name = "Canvas", int order = 0, float match = 0f, bool scaler = true)
