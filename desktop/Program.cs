@@ -181,5 +181,6 @@ static class DeviceWiring
     public static void Connect(Runtime runtime)
     {
         _ = runtime;
+        runtime.GetModule<Engine.Audio.AudioModule>()?.UseDevice(new Engine.Raylib.RaylibAudioDevice()); // no sound card: a warning, the null device
     }
 }

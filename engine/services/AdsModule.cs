@@ -20,8 +20,8 @@ public sealed class AdsModule : EngineModule
 
     ServiceSettings S => Settings ?? ServiceSettings.Current;
 
-    /// <summary>Where placeholders are drawn; the window host sets the renderer's, headless runs record.</summary>
-    public IAdSurface Surface { get; set; } = new RecordingAdSurface();
+    /// <summary>Where placeholders are drawn and the pointer is read: the game window unless a test records instead.</summary>
+    public IAdSurface Surface { get; set; } = new GameWindowAdSurface();
 
     public string SdkKey { get; internal set; } = "";
 
@@ -168,6 +168,7 @@ public sealed class AdsModule : EngineModule
             _ => S.InterstitialSeconds,
         };
         Overlay = new AdOverlay(this, format, unitId, info, Now, seconds);
+        (Surface as GameWindowAdSurface)?.UpdateCapture(true);
         if (format != AdFormat.AppOpen)
         {
             Raise(() => ev.RaiseDisplayed(unitId, info));
@@ -239,7 +240,8 @@ public sealed class AdsModule : EngineModule
 
     protected internal override void OnPhase(FramePhase phase)
     {
-        if (phase == FramePhase.AfterSequences)
+        if (phase == FramePhase.Poll) (Surface as GameWindowAdSurface)?.UpdateCapture(Overlay is not null);
+        else if (phase == FramePhase.AfterSequences)
         {
             CompleteLoads();
             RunCountdown();
