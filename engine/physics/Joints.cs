@@ -230,7 +230,7 @@ public sealed class HingeJoint : Joint
     {
         var h = _hinge;
         if (h is null) return;
-        if (useLimits != _limitsApplied || (useLimits && !_appliedLimits.Equals(limits)))
+        if (useLimits != _limitsApplied || (useLimits && (_appliedLimits.min != limits.min || _appliedLimits.max != limits.max)))
         {
             h.HingeAngle!.Limit = useLimits
                 ? AngularLimit.FromDegree(MathF.Min(limits.min, limits.max), MathF.Max(limits.min, limits.max))
@@ -246,8 +246,7 @@ public sealed class HingeJoint : Joint
             float torque = float.IsFinite(motor.force) ? MathF.Max(0f, motor.force) : 1e9f;
             // free spin: never brake a hinge that already turns at or beyond the target in its direction
             if (motor.freeSpin && (target >= 0f ? w >= target : w <= target)) torque = 0f;
-            m.TargetVelocity = float.IsFinite(target) ? target : 0f;
-            m.MaximumTorque = torque;
+            SetMotor(m, float.IsFinite(target) ? target : 0f, torque);
         }
         else if (useSpring && (spring.spring != 0f || spring.damper != 0f))
         {
@@ -255,14 +254,20 @@ public sealed class HingeJoint : Joint
             var axisW = WorldAxis;
             float inv = Vector3.Dot(axisW, PhysicsWorld.InverseInertiaTimes(_builtA!, axisW));
             if (_builtB is not null) inv += Vector3.Dot(axisW, PhysicsWorld.InverseInertiaTimes(_builtB, axisW));
-            if (inv <= 1e-9f) { m.MaximumTorque = 0f; return; }
+            if (inv <= 1e-9f) { SetMotor(m, 0f, 0f); return; }
             float inertia = 1f / inv;
             float k = MathF.Max(0f, spring.spring), c = MathF.Max(0f, spring.damper);
             float error = MathX.DeltaAngle(Angle, spring.targetPosition) * MathX.Deg2Rad;
             float next = (w + dt * k * error / inertia) / (1f + dt * c / inertia + dt * dt * k / inertia);
-            m.TargetVelocity = next;
-            m.MaximumTorque = MathF.Abs(inertia * (next - w)) / dt + 1e-4f;
+            SetMotor(m, next, MathF.Abs(inertia * (next - w)) / dt + 1e-4f);
         }
-        else m.MaximumTorque = 0f;
+        else SetMotor(m, 0f, 0f);
+    }
+
+    // the solver wakes the joint's bodies on every write, so write only changes
+    static void SetMotor(AngularMotor m, float velocity, float torque)
+    {
+        if (m.TargetVelocity != velocity) m.TargetVelocity = velocity;
+        if (m.MaximumTorque != torque) m.MaximumTorque = torque;
     }
 }

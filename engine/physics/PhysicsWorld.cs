@@ -434,22 +434,26 @@ public sealed partial class PhysicsWorld : EngineModule
                     rb.AngularVelocity = PhysicsMath.ToJ(w);
                 }
                 b._preVelocity = PhysicsMath.ToV(rb.Velocity);
-                rb.EnableCcd = false;
+                if (rb.EnableCcd) rb.EnableCcd = false;
                 continue;
             }
-            var v = PhysicsMath.ToV(rb.Velocity) + b._dv;
-            var av = PhysicsMath.ToV(rb.AngularVelocity) + b._dw;
+            var v0 = PhysicsMath.ToV(rb.Velocity);
+            var av0 = PhysicsMath.ToV(rb.AngularVelocity);
+            var v = v0 + b._dv;
+            var av = av0 + b._dw;
             b._dv = b._dw = Vector3.Zero;
             if (b.Drag > 0f) v /= 1f + b.Drag * dt;
             if (b.AngularDrag > 0f) av /= 1f + b.AngularDrag * dt;
             float max = b.MaxAngularSpeed;
             float speed = av.Length();
             if (speed > max) av *= max / speed;
-            rb.Velocity = PhysicsMath.ToJ(v);
-            rb.AngularVelocity = PhysicsMath.ToJ(av);
+            // writing a velocity wakes the body's bookkeeping in the solver: only when it changed
+            if (v != v0) rb.Velocity = PhysicsMath.ToJ(v);
+            if (av != av0) rb.AngularVelocity = PhysicsMath.ToJ(av);
             b._preVelocity = PhysicsMath.ToV(rb.Velocity);
             // a body that moves more than about its own size in a step could pass through thin things
-            rb.EnableCcd = v.Length() > CcdSpeed;
+            bool ccd = v.LengthSquared() > CcdSpeed * CcdSpeed;
+            if (rb.EnableCcd != ccd) rb.EnableCcd = ccd;
         }
     }
 
