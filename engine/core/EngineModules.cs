@@ -11,6 +11,7 @@ public static class EngineModules
         engine.AddModule(new Input.InputModule()); // the host sets Device to its window's input
         engine.AddModule(new Animation.TweenModule());
         engine.AddModule(new Animation.AnimationModule());
+        engine.AddModule(new Graphics.GraphicsModule()); // starts the picture at Render: world cameras, then the UI draws on top
         engine.AddModule(new UI.UiModule()); // canvases draw over the world cameras; picking through the main camera
         engine.AddModule(new UI.GuiModule());
         engine.AddModule(new Physics.PhysicsWorld());
