@@ -10,6 +10,8 @@ public readonly record struct TouchPoint(int FingerId, Vector2 Position);
 public sealed class InputSample
 {
     public readonly HashSet<Key> KeysHeld = new();
+    /// <summary>Keys the system repeated this frame while held (for text editing).</summary>
+    public readonly HashSet<Key> KeysRepeated = new();
     public readonly bool[] ButtonsHeld = new bool[3];
     public Vector2 PointerPosition;
     /// <summary>Wheel movement since the last sample, + away from the player (up).</summary>
@@ -22,6 +24,7 @@ public sealed class InputSample
     public void Clear()
     {
         KeysHeld.Clear();
+        KeysRepeated.Clear();
         Array.Clear(ButtonsHeld);
         Wheel = 0f;
         Typed.Clear();
@@ -32,6 +35,8 @@ public sealed class InputSample
     {
         KeysHeld.Clear();
         KeysHeld.UnionWith(s.KeysHeld);
+        KeysRepeated.Clear();
+        KeysRepeated.UnionWith(s.KeysRepeated);
         Array.Copy(s.ButtonsHeld, ButtonsHeld, 3);
         PointerPosition = s.PointerPosition;
         Wheel = s.Wheel;
@@ -69,7 +74,7 @@ public sealed class NullInput : IInputDevice
 /// </summary>
 public sealed class ScriptedInput : IInputDevice
 {
-    readonly HashSet<Key> _keys = new();
+    readonly HashSet<Key> _keys = new(), _repeats = new();
     readonly bool[] _buttons = new bool[3];
     readonly List<char> _typed = new();
     readonly List<TouchPoint> _touches = new();
@@ -81,6 +86,9 @@ public sealed class ScriptedInput : IInputDevice
 
     public ScriptedInput Hold(Key key) { _keys.Add(key); return this; }
     public ScriptedInput Release(Key key) { _keys.Remove(key); return this; }
+
+    /// <summary>The system repeats a held key in the next frame.</summary>
+    public ScriptedInput Repeat(Key key) { _repeats.Add(key); return this; }
     public ScriptedInput Press(int button = 0) { _buttons[button] = true; return this; }
     public ScriptedInput Lift(int button = 0) { _buttons[button] = false; return this; }
     public ScriptedInput MoveTo(float x, float y) { Pointer = new Vector2(x, y); return this; }
@@ -98,6 +106,8 @@ public sealed class ScriptedInput : IInputDevice
     {
         if (_steps.Count > 0) _steps.Dequeue()(this);
         sample.KeysHeld.UnionWith(_keys);
+        sample.KeysRepeated.UnionWith(_repeats);
+        _repeats.Clear();
         Array.Copy(_buttons, sample.ButtonsHeld, 3);
         sample.PointerPosition = Pointer;
         sample.Wheel = _wheel;

@@ -63,6 +63,9 @@ public sealed class InputModule : EngineModule
     public bool GetKeyDown(Key key) => _now.KeysHeld.Contains(key) && !_before.KeysHeld.Contains(key);
     public bool GetKeyUp(Key key) => !_now.KeysHeld.Contains(key) && _before.KeysHeld.Contains(key);
 
+    /// <summary>Pressed this frame, or repeated by the system while held.</summary>
+    public bool GetKeyRepeat(Key key) => GetKeyDown(key) || (_now.KeysHeld.Contains(key) && _now.KeysRepeated.Contains(key));
+
     public bool GetButton(int button) => (uint)button < 3 && _now.ButtonsHeld[button];
     public bool GetButtonDown(int button) => (uint)button < 3 && _now.ButtonsHeld[button] && !_before.ButtonsHeld[button];
     public bool GetButtonUp(int button) => (uint)button < 3 && !_now.ButtonsHeld[button] && _before.ButtonsHeld[button];
@@ -106,6 +109,9 @@ public static class GameInput
     public static bool GetKey(Key key) => M?.GetKey(key) ?? false;
     public static bool GetKeyDown(Key key) => M?.GetKeyDown(key) ?? false;
     public static bool GetKeyUp(Key key) => M?.GetKeyUp(key) ?? false;
+
+    /// <summary>Pressed this frame or repeated while held (editing keys).</summary>
+    public static bool GetKeyRepeat(Key key) => M?.GetKeyRepeat(key) ?? false;
 
     /// <summary>Buttons 0 (left), 1 (right), 2 (middle).</summary>
     public static bool GetButton(int button) => M?.GetButton(button) ?? false;

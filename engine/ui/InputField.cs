@@ -161,18 +161,18 @@ public sealed class InputField : Selectable, IPointerClickHandler
             var clip = InputModule.Current?.GetClipboard();
             if (!string.IsNullOrEmpty(clip)) Replace(StripForOneLine(clip));
         }
-        if (GameInput.GetKeyDown(Key.Backspace))
+        if (GameInput.GetKeyRepeat(Key.Backspace))
         {
             if (Selection.Length > 0) Replace("");
             else if (_caret > 0) { _anchor = _caret - 1; Replace(""); }
         }
-        if (GameInput.GetKeyDown(Key.Delete))
+        if (GameInput.GetKeyRepeat(Key.Delete))
         {
             if (Selection.Length > 0) Replace("");
             else if (_caret < _text.Length) { _anchor = _caret + 1; Replace(""); }
         }
-        if (GameInput.GetKeyDown(Key.Left)) Move(_caret - 1, shift);
-        if (GameInput.GetKeyDown(Key.Right)) Move(_caret + 1, shift);
+        if (GameInput.GetKeyRepeat(Key.Left)) Move(_caret - 1, shift);
+        if (GameInput.GetKeyRepeat(Key.Right)) Move(_caret + 1, shift);
         if (GameInput.GetKeyDown(Key.Home)) Move(0, shift);
         if (GameInput.GetKeyDown(Key.End)) Move(_text.Length, shift);
         if (!ctrl)

@@ -121,14 +121,7 @@ public class PointerTests : UiTest
     public void A_drag_on_a_tile_bubbles_to_the_list_and_cancels_the_tiles_click()
     {
         var c = MakeCanvas();
-        var view = ImageAt(c.Transform, "view", 0, 0, 400, 300).Object;
-        view.AddComponent<Mask>();
-        var content = Element(view.Transform, "content", 0, 0, 400, 1000).Get<UiRect>()!;
-        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
+        var (_, content) = List(c);
         var tileButton = ImageAt(content.Transform, "tile", 0, 350, 380, 100).Object.AddComponent<Button>();
         int clicks = 0;
         tileButton.OnClick.AddListener(() => clicks++);

@@ -48,6 +48,20 @@ public abstract class UiTest : EngineTest
     protected static Image ImageAt(Transform parent, string name, float x, float y, float w, float h) =>
         Element(parent, name, x, y, w, h).AddComponent<Image>();
 
+    /// <summary>A 400x300 masked vertical list with 1000 units of content, its top at the view's top.</summary>
+    protected (ScrollRect scroll, UiRect content) List(Canvas c)
+    {
+        var view = ImageAt(c.Transform, "view", 0, 0, 400, 300).Object;
+        view.AddComponent<Mask>();
+        var content = Element(view.Transform, "content", 0, 0, 400, 1000).Get<UiRect>()!;
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = Vector2.Zero;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        return (scroll, content);
+    }
+
     /// <summary>Screen point of a canvas-space point of a 1920x1080 canvas centred on the screen.</summary>
     protected static Vector2 Centre(float x = 0, float y = 0) => new(960 + x, 540 + y);
 

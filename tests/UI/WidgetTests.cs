@@ -92,19 +92,6 @@ public class WidgetTests : UiTest
         Assert.Equal(new[] { "x", "x" }, ended);
     }
 
-    (ScrollRect scroll, UiRect content) List(Canvas c)
-    {
-        var view = ImageAt(c.Transform, "view", 0, 0, 400, 300).Object;
-        view.AddComponent<Mask>();
-        var content = Element(view.Transform, "content", 0, 0, 400, 1000).Get<UiRect>()!;
-        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        return (scroll, content);
-    }
-
     void Drag(float fromY, float toY, int steps)
     {
         Pointer.MoveTo(960, fromY).Press(); Frames(1);
