@@ -67,6 +67,11 @@ public static class Program
             DrawingTestScene.Build();
             return;
         }
+        if (name == Engine.Physics.PhysicsDemo.SceneName)
+        {
+            Engine.Physics.PhysicsDemo.BuildWindowScene();
+            return;
+        }
         if (name is not null)
         {
             if (runtime.SceneBuilder is null) Log.Warning($"scene '{name}': scenes are not available yet; showing the placeholder");

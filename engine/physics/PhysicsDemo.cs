@@ -23,8 +23,21 @@ public static class PhysicsDemo
         var roots = new List<SceneObject> { Floor(new Vector3(0f, 0f, 0f), 4000f) };
         roots.Add(Doll(new Vector3(-6f, 6f, 0f)));
         roots.Add(Vehicle(new Vector3(6f, 1.5f, 0f), 240f));
-        roots.AddRange(Boxes(30, new Vector3(-14f, 0.5f, 0f)));
+        roots.AddRange(Boxes(30, new Vector3(-14f, 3f, 0f)));
         return roots;
+    }
+
+    /// <summary>The scene for the window: <see cref="BuildScene"/>, a camera over it and the collider outlines.</summary>
+    public static void BuildWindowScene()
+    {
+        BuildScene();
+        var cam = new SceneObject("Main Camera");
+        cam.Transform.Position = new Vector3(-2f, 4f, -10f);
+        var camera = cam.AddComponent<Graphics.Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 9f;
+        camera.BackgroundColor = new Graphics.Color(0.12f, 0.14f, 0.18f);
+        cam.AddComponent<ColliderOutlines>();
     }
 
     /// <summary>A static floor whose top is at the given point's y.</summary>
@@ -137,14 +150,15 @@ public static class PhysicsDemo
         return root;
     }
 
-    /// <summary>Boxes in a loose pile, resting on a floor whose top is at the origin's y minus half a box.</summary>
+    /// <summary>Boxes in three loose rows of ten from the origin up, a little turned so they tumble as they fall.</summary>
     public static List<SceneObject> Boxes(int count, Vector3 origin)
     {
         var list = new List<SceneObject>();
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject("box" + i);
-            o.Transform.Position = origin + new Vector3((i % 10) * 1.05f, (i / 10) * 1.02f, 0f);
+            o.Transform.Position = origin + new Vector3((i % 10) * 1.1f, (i / 10) * 1.5f, 0f);
+            o.Transform.Rotation = MathX.ZRotation((i * 37 % 11 - 5) * 3f);
             o.SetActive(false);
             o.AddComponent<Body>();
             o.AddComponent<BoxCollider>();
