@@ -37,6 +37,8 @@ public sealed class AudioModule : EngineModule
         return true;
     }
 
+    protected internal override void OnAdded() => AudioAssets.Install();
+
     protected internal override void OnPhase(FramePhase phase)
     {
         if (phase == FramePhase.AfterTeardown) Device.Update(Mixer, Time.UnscaledDelta);
