@@ -59,7 +59,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            uint valid = cd.UsageMask & 0xFu;
+            // touching now, or used by this step's solve (a fast hit can push and separate within one step)
+            uint valid = (cd.UsageMask | cd.UsageMask >> 4) & 0xFu;
             if (valid == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
             var h1 = c1._holder;

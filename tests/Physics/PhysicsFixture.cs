@@ -4,7 +4,7 @@ using Wobblecrag.Engine.Physics;
 namespace Wobblecrag.Tests.Physics;
 
 /// <summary>A fresh headless engine with the physics module, and builders for small scenes.</summary>
-public abstract class PhysicsTest
+public abstract class PhysicsTest : IDisposable
 {
     protected readonly Runtime Runtime;
     protected readonly LogCapture LogLines;
@@ -16,6 +16,9 @@ public abstract class PhysicsTest
         LogLines = Runtime.ResetForTests();
         World = Runtime.AddModule(new PhysicsWorld());
     }
+
+    /// <summary>The solver keeps its data outside the managed heap: give it back after each test.</summary>
+    public void Dispose() => World.OnShutdown();
 
     /// <summary>Frames of 0.02 s: one physics step each at time scale 1.</summary>
     protected void Steps(int n)
