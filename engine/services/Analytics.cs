@@ -25,6 +25,9 @@ public readonly record struct AnalyticsParameter(string Name, string? Text, doub
     public AnalyticsParameter(string name, string text) : this(name, text, 0) { }
     public AnalyticsParameter(string name, double number) : this(name, null, number) { }
 
+    public static implicit operator AnalyticsParameter((string Name, string Text) p) => new(p.Name, p.Text);
+    public static implicit operator AnalyticsParameter((string Name, double Number) p) => new(p.Name, p.Number);
+
     public bool IsText => Text is not null;
 
     public override string ToString() => Name + "=" + (Text ?? Number.ToString("R", CultureInfo.InvariantCulture));
@@ -53,7 +56,7 @@ public static class Analytics
     static string? _path;
     static bool _fileFailed, _fileFull;
 
-    /// <summary>Where events are appended; the data folder's file unless set (null turns the file off).</summary>
+    /// <summary>Where events are appended; the data folder's file unless set (null or "" turns the file off).</summary>
     public static string? FilePath
     {
         get { lock (Gate) return _path ??= DefaultPath(); }

@@ -151,7 +151,12 @@ public sealed class MainThreadExecuter : Component
     }
 }
 
-/// <summary>Drains the dispatcher's queues at their points of the frame.</summary>
+/// <summary>
+/// Drains the dispatcher's queues at their points of the frame. At the test host's reset it also puts the services'
+/// process-wide state back: no queued work, default settings (not read from the data folder), analytics and remote
+/// configuration in memory only, and links recorded instead of opened, so no test writes to the player's data folder or
+/// starts a browser.
+/// </summary>
 public sealed class DispatcherModule : EngineModule
 {
     protected internal override void OnAdded() => Dispatcher.SetMainThread();
@@ -170,5 +175,11 @@ public sealed class DispatcherModule : EngineModule
     {
         Dispatcher.Clear();
         Dispatcher.SetMainThread();
+        ServiceSettings.Current = new ServiceSettings();
+        Analytics.Clear();
+        Analytics.FilePath = "";
+        RemoteConfig.Reset();
+        RemoteConfig.Folder = "";
+        UrlOpener.Launcher = new RecordingUrlLauncher();
     }
 }

@@ -150,6 +150,10 @@ public static class Http
     public static HttpImageRequest<T> GetImage<T>(string url, Func<byte[], T?> decode, Func<T, T?>? make = null, TimeSpan? timeout = null)
         where T : class => new(url, decode, make, timeout);
 
+    /// <summary>A PNG image as a texture (at most 2048 pixels a side), decoded off the main thread; null on any failure.</summary>
+    public static HttpImageRequest<Graphics.Texture2D> GetTexture(string url, TimeSpan? timeout = null) =>
+        GetImage(url, bytes => Graphics.Png.Decode(bytes), null, timeout);
+
     /// <summary>
     /// Reachability: a blocking GET of the settings' probe address with the probe time-out; true for a 2xx answer.
     /// An empty address means offline.

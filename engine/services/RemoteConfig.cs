@@ -83,7 +83,7 @@ public static class RemoteConfig
 
     /// <summary>
     /// The folder of the local configuration file and of the stored active set; the data folder unless set (null: the data
-    /// folder again).
+    /// folder again; "": none, nothing is read or stored, as after the test host's reset).
     /// </summary>
     public static string? Folder
     {
@@ -185,8 +185,9 @@ public static class RemoteConfig
             if (_fetched is null) return Task.FromResult(false);
             _active = new Dictionary<string, string>(_fetched, StringComparer.Ordinal);
             snapshot = _active;
-            path = Path.Combine(FolderPath(), ActiveFileName);
+            path = FolderPath() is { Length: > 0 } dir ? Path.Combine(dir, ActiveFileName) : "";
         }
+        if (path.Length == 0) return Task.FromResult(true);
         try
         {
             AtomicFile.Write(path, s =>
@@ -225,8 +226,8 @@ public static class RemoteConfig
         _active = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var path = Path.Combine(FolderPath(), ActiveFileName);
-            if (File.Exists(path)) _active = ParseValues(GameFiles.ReadAllBytes(path, MaxBytes));
+            var dir = FolderPath();
+            if (dir.Length > 0 && Path.Combine(dir, ActiveFileName) is var path && File.Exists(path)) _active = ParseValues(GameFiles.ReadAllBytes(path, MaxBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -244,6 +245,7 @@ public static class RemoteConfig
             if (!r.IsSuccess) throw new IOException("remote configuration: " + (r.Error.Length > 0 ? r.Error : "HTTP " + r.StatusCode));
             return ParseValues(r.Body);
         }
+        if (folder.Length == 0) throw new FileNotFoundException("no folder for the remote configuration file", settings.RemoteConfigFile);
         var path = GameFiles.SafePath(folder, settings.RemoteConfigFile);
         if (!File.Exists(path)) throw new FileNotFoundException("remote configuration file not found", settings.RemoteConfigFile);
         return ParseValues(GameFiles.ReadAllBytes(path, MaxBytes));

@@ -9,6 +9,16 @@ public interface IUrlLauncher
     void Launch(string url);
 }
 
+/// <summary>Remembers the links it was asked to open instead of opening them (tests; set by the test host's reset).</summary>
+public sealed class RecordingUrlLauncher : IUrlLauncher
+{
+    readonly List<string> _calls = new();
+
+    public IReadOnlyList<string> Calls { get { lock (_calls) return _calls.ToArray(); } }
+
+    public void Launch(string url) { lock (_calls) _calls.Add(url); }
+}
+
 /// <summary>
 /// Opens links (the feed's, the promotion's, the store page) in the system browser. Only absolute https addresses, http to
 /// loopback, and store addresses of the form "market://details?id=package" (opened as the store's web page) are accepted;

@@ -80,4 +80,17 @@ public sealed class DispatcherTests : EngineTest
         Runtime.Step(0.02f);
         Assert.Equal(Environment.CurrentManagedThreadId, ran);
     }
+
+    [Fact]
+    public void The_test_host_reset_keeps_services_away_from_the_data_folder_and_the_browser()
+    {
+        Dispatcher.Post(() => throw new InvalidOperationException("left over"));
+        Runtime.ResetForTests();
+        Assert.Equal(0, Dispatcher.Pending(DispatchPhase.Frame));
+        Assert.Equal("", Analytics.FilePath);
+        Assert.Equal("", RemoteConfig.Folder);
+        var launcher = Assert.IsType<RecordingUrlLauncher>(UrlOpener.Launcher);
+        Assert.True(UrlOpener.Open("https://example.com/"));
+        Assert.Equal(new[] { "https://example.com/" }, launcher.Calls);
+    }
 }

@@ -156,4 +156,18 @@ public sealed class HttpTests : EngineTest, IDisposable
         Assert.Null(missing.Image);
         Assert.Equal("HTTP 404", missing.Error);
     }
+
+    [Fact]
+    public void A_png_comes_back_as_a_texture()
+    {
+        var tex = new Wobblecrag.Engine.Graphics.Texture2D(4, 3);
+        tex.Fill(Wobblecrag.Engine.Graphics.Color.Red);
+        _server.Route("/promo.png", new LoopbackServer.Reply(200, Wobblecrag.Engine.Graphics.Png.Encode(tex))).Route("/text", 200, "not a picture");
+        var ok = Http.GetTexture(_server.Url("/promo.png"));
+        var bad = Http.GetTexture(_server.Url("/text"));
+        Assert.True(FramesUntil(() => ok.IsDone && bad.IsDone));
+        Assert.Equal((4, 3), (ok.Image!.Width, ok.Image.Height));
+        Assert.Equal(Wobblecrag.Engine.Graphics.Color.Red.ToColor32(), ok.Image.GetPixel32(1, 1));
+        Assert.Null(bad.Image);
+    }
 }
