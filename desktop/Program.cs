@@ -67,6 +67,11 @@ public static class Program
             DrawingTestScene.Build();
             return;
         }
+        if (name == RenderBenchScene.Name)
+        {
+            RenderBenchScene.Build();
+            return;
+        }
         if (name == Engine.Physics.PhysicsDemo.SceneName)
         {
             Engine.Physics.PhysicsDemo.BuildWindowScene();
@@ -185,7 +190,7 @@ static class DeviceWiring
 {
     public static void Connect(Runtime runtime)
     {
-        _ = runtime;
+        if (runtime.GetModule<Engine.Input.InputModule>() is { } input) input.Device = new RaylibInput();
         runtime.GetModule<Engine.Audio.AudioModule>()?.UseDevice(new Engine.Raylib.RaylibAudioDevice()); // no sound card: a warning, the null device
     }
 }

@@ -15,8 +15,9 @@ public sealed class GraphicsModule : EngineModule
     bool _inFrame;
     IGraphicsDevice _device = GraphicsDevice.Current;
 
-    static readonly DrawItemComparer ItemComparer = new();
-    static readonly CameraComparer CameraOrder = new();
+    // sorting through a cached Comparison: sorting with an IComparer would make a new delegate on every call
+    static readonly Comparison<DrawItem> ItemOrder = new DrawItemComparer().Compare;
+    static readonly Comparison<Camera> CameraOrder = new CameraComparer().Compare;
 
     /// <summary>The module of the current engine, or null when drawing is not set up.</summary>
     public static GraphicsModule? Current => Runtime.Current.GetModule<GraphicsModule>();
@@ -101,7 +102,7 @@ public sealed class GraphicsModule : EngineModule
             if (n == _cameras.Length) Array.Resize(ref _cameras, n * 2);
             _cameras[n++] = c;
         }
-        Array.Sort(_cameras, 0, n, CameraOrder);
+        _cameras.AsSpan(0, n).Sort(CameraOrder);
         for (int i = 0; i < n; i++) if (_cameras[i].TargetTexture is not null) Draw(_cameras[i]);
         ScreenCamerasDrawn = 0;
         for (int i = 0; i < n; i++)
@@ -171,7 +172,7 @@ public sealed class GraphicsModule : EngineModule
         _painter.WorldToPixels = camera.WorldToPixels(area);
 
         int n = Collect(camera);
-        Array.Sort(_items, 0, n, ItemComparer);
+        _items.AsSpan(0, n).Sort(ItemOrder);
         for (int i = 0; i < n; i++)
         {
             var r = _items[i].Renderer;
