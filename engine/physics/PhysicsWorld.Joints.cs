@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld
         if (_broken.Count == 0) return;
         foreach (var j in _broken)
         {
+            if (!j._registered) continue; // destroyed by an earlier JointBroken of this step
             float value = j.CurrentForce > j.BreakForce ? j.CurrentForce : j.CurrentTorque;
             RemoveJoint(j);
             j.IsBroken = true;

@@ -25,7 +25,7 @@ namespace Wobblecrag.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule
 {
-    /// <summary>Bodies faster than this (m/s) relative to their size get continuous collision for the step.</summary>
+    /// <summary>Dynamic bodies faster than this (m/s, about a limb's width per step) get continuous collision for the step.</summary>
     public const float CcdSpeed = 12f;
 
     SolverWorld _world = null!;
@@ -144,10 +144,12 @@ public sealed partial class PhysicsWorld : EngineModule
         var rb = b._rb!;
         if (b.IsKinematic)
         {
+            // a body made kinematic stays where it is until code moves it
             rb.MotionType = MotionType.Kinematic;
             rb.AllowedMotion = MotionAxes.All;
-            b._restVelocity = PhysicsMath.ToV(rb.Velocity);
-            b._restAngular = PhysicsMath.ToV(rb.AngularVelocity);
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+            b._restVelocity = b._restAngular = Vector3.Zero;
         }
         else
         {

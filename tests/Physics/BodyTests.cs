@@ -89,6 +89,20 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_body_made_kinematic_stops_where_it_is()
+    {
+        var body = Box("b", new Vector3(0f, 10f, 0f));
+        Steps(10);
+        var stopped = body.Transform.Position;
+        body.IsKinematic = true;
+        Steps(10);
+        Assert.Equal(stopped, body.Transform.Position);
+        body.IsKinematic = false;
+        Steps(10);
+        Assert.True(body.Transform.Position.Y < stopped.Y - 0.1f);
+    }
+
+    [Fact]
     public void Planar_lock_keeps_bodies_in_the_plane_through_collisions()
     {
         Ground();
