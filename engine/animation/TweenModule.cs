@@ -36,6 +36,9 @@ public sealed class TweenModule : EngineModule
         else if (phase == FramePhase.PhysicsStepBegin) Run(_step, Time.FixedDelta, Time.FixedDelta);
     }
 
+    /// <summary>Runs the per-frame tweens by the given deltas now (benchmarks, tools).</summary>
+    public void StepFrame(float scaled, float unscaled) => Run(_frame, scaled, unscaled);
+
     static void Run(List<TweenHandle> list, float scaled, float unscaled)
     {
         int n = list.Count; // tweens made during the pass start with the next one

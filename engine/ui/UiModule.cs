@@ -180,6 +180,9 @@ public sealed class UiModule : EngineModule
 
     // ----- drawing -----
 
+    /// <summary>Draws every canvas now on the painter (benchmarks, tools).</summary>
+    public void DrawNow() => DrawAll();
+
     void DrawOverWorld(Painter _)
     {
         if (_painter is not null) return;

@@ -119,6 +119,17 @@ public sealed class UiRect : Component
         return new Vector2(l.X, l.Y);
     }
 
+    /// <summary>A new element under a parent: centre anchors and pivot, the given anchored position and size.</summary>
+    public static UiRect Create(Transform parent, string name, float x, float y, float width, float height)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        var r = o.AddComponent<UiRect>();
+        r.Size = new Vector2(width, height);
+        r.AnchoredPosition = new Vector2(x, y);
+        return r;
+    }
+
     /// <summary>Sets anchors, keeping the anchored position.</summary>
     public void SetAnchors(Vector2 min, Vector2 max) => Reanchor(min, max, _pivot);
 

@@ -35,15 +35,7 @@ public abstract class UiTest : EngineTest
     }
 
     /// <summary>An element with a rect of the given size at an anchored position (centre anchors and pivot).</summary>
-    protected static SceneObject Element(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        var r = o.AddComponent<UiRect>();
-        r.Size = new Vector2(w, h);
-        r.AnchoredPosition = new Vector2(x, y);
-        return o;
-    }
+    protected static SceneObject Element(Transform parent, string name, float x, float y, float w, float h) => UiRect.Create(parent, name, x, y, w, h).Object;
 
     protected static Image ImageAt(Transform parent, string name, float x, float y, float w, float h) =>
         Element(parent, name, x, y, w, h).AddComponent<Image>();
