@@ -47,7 +47,7 @@ public sealed class GameWindowAdSurface : IAdSurface
         {
             if (_capture is null || !ReferenceEquals(input.Device, _capture))
             {
-                _capture = new InputCapture(input.Device is InputCapture c ? c.Inner : input.Device);
+                _capture = new InputCapture(input.Device is InputCapture c ? c.Inner : input.Device, input.PointerPosition);
                 input.Device = _capture;
             }
         }
@@ -58,12 +58,17 @@ public sealed class GameWindowAdSurface : IAdSurface
         }
     }
 
-    /// <summary>Passes the device's pointer position through and nothing else.</summary>
-    sealed class InputCapture(IInputDevice inner) : IInputDevice
+    /// <summary>Reads the device for the placeholder and hands the game an empty sample with its pointer held where it was.</summary>
+    sealed class InputCapture : IInputDevice
     {
-        public readonly IInputDevice Inner = inner;
+        public readonly IInputDevice Inner;
         public readonly InputSample Real = new();
-        bool _wasDown;
+
+        public InputCapture(IInputDevice inner, Vector2 pointer)
+        {
+            Inner = inner;
+            Real.PointerPosition = pointer;
+        }
 
         public bool PressedThisFrame { get; private set; }
 
@@ -71,14 +76,11 @@ public sealed class GameWindowAdSurface : IAdSurface
 
         public void Poll(InputSample sample)
         {
-            _wasDown = Real.ButtonsHeld[0] || Real.Touches.Count > 0;
-            Real.Clear();
-            Real.PointerPosition = sample.PointerPosition;
+            bool wasDown = AnyHeld;
+            Real.Clear(); // keeps the last pointer position, for devices that report it only when it moves
             Inner.Poll(Real);
-            bool down = Real.ButtonsHeld[0] || Real.Touches.Count > 0;
             if (Real.Touches.Count > 0 && !Real.ButtonsHeld[0]) Real.PointerPosition = Real.Touches[0].Position;
-            PressedThisFrame = down && !_wasDown;
-            sample.PointerPosition = Real.PointerPosition;
+            PressedThisFrame = AnyHeld && !wasDown;
         }
 
         public string? GetClipboard() => Inner.GetClipboard();

@@ -83,6 +83,8 @@ public sealed class BannerAds : AdEvents
         if (AdsSdk.Module.BannerOf(unitId) is { } b) b.Background = colour;
     }
 
+    public void SetBackground(string unitId, Graphics.Color colour) => SetBackground(unitId, new Vector4(colour.R, colour.G, colour.B, colour.A));
+
     public void Show(string unitId) => AdsSdk.Module.ShowBanner(unitId, true);
 
     public void Hide(string unitId) => AdsSdk.Module.ShowBanner(unitId, false);

@@ -31,9 +31,12 @@ public sealed class AdWindowTests : EngineTest
     [Fact]
     public void The_game_sees_no_input_while_the_placeholder_shows_nor_the_press_that_closed_it()
     {
+        _input.MoveTo(100, 100);
+        Frames(1);
         AdsSdk.Interstitial.Show(Unit);
         _input.Press().Hold(Key.Space).MoveTo(960, 540);
         Frames(2);
+        Assert.Equal(new System.Numerics.Vector2(100, 100), GameInput.PointerPosition); // no hovering under the placeholder
         Assert.False(GameInput.GetButton(0));
         Assert.False(GameInput.GetKey(Key.Space));
         Assert.Equal(new[] { "Clicked" }, _events);      // the tap landed on the advertisement

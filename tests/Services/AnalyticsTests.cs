@@ -28,8 +28,7 @@ public sealed class AnalyticsTests : EngineTest, IDisposable
     public void Events_with_text_and_number_parameters_go_to_memory_and_one_json_line_each()
     {
         Analytics.LogEvent(Analytics.EventAppOpen);
-        Analytics.LogEvent("ad_impression", new AnalyticsParameter("ad_source", "Placeholder"), new AnalyticsParameter("value", 0.0015),
-            new AnalyticsParameter("currency", "USD"));
+        Analytics.LogEvent("ad_impression", new AnalyticsParameter("ad_source", "Placeholder"), ("value", 0.0015), ("currency", "USD"));
         Assert.Equal(new[] { "session_open", "ad_impression" }, Analytics.Events.Select(e => e.Name));
         var lines = File.ReadAllLines(Analytics.FilePath!);
         Assert.Equal(2, lines.Length);
