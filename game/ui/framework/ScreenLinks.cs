@@ -1,0 +1,57 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Graphics;
+
+namespace Wobblecrag.Game;
+
+/// <summary>
+/// The few calls the screens make into parts of the game that sit above them (music, advertisements, analytics, the
+/// main menu, the level list, the reward panel and the run's grid sprites). Each owner sets its entry when it starts;
+/// an entry left unset means that part is not in the program, and the screens behave as they do without it.
+/// </summary>
+public static class ScreenLinks
+{
+    /// <summary>A music manager exists.</summary>
+    public static Func<bool> MusicIsInited { get; set; } = static () => false;
+
+    /// <summary>Moves the music's volume factor to the first value over the second (seconds).</summary>
+    public static Action<float, float>? SetMusicVolume { get; set; }
+
+    /// <summary>The button click sound (sound 0 of the music manager).</summary>
+    public static Action? PlayClickSound { get; set; }
+
+    /// <summary>Asks for a rewarded advertisement; the action runs only when it was watched to its reward.</summary>
+    public static Action<Action>? ShowRewardedAd { get; set; }
+
+    /// <summary>The main menu's level start by level name.</summary>
+    public static Action<string>? LoadLevel { get; set; }
+
+    /// <summary>An analytics event without parameters.</summary>
+    public static Action<string>? LogGameEvent { get; set; }
+
+    /// <summary>The level list page's refresh after a change of balance; null when no level list is loaded.</summary>
+    public static Action? RefreshLevelList { get; set; }
+
+    /// <summary>The reward panel's check of the props offer after the props window closes.</summary>
+    public static Action? PropsStatus { get; set; }
+
+    /// <summary>The run's background grid sprites, or null without a game run.</summary>
+    public static Func<IReadOnlyList<Sprite>?> BackgroundGridSprites { get; set; } = static () => null;
+
+    /// <summary>Registers a spawned body's replay element with the recorder when a run records.</summary>
+    public static Action<SceneObject>? RegisterSpawnedBody { get; set; }
+
+    /// <summary>Back to the defaults (tests).</summary>
+    public static void ResetForTests()
+    {
+        MusicIsInited = static () => false;
+        SetMusicVolume = null;
+        PlayClickSound = null;
+        ShowRewardedAd = null;
+        LoadLevel = null;
+        LogGameEvent = null;
+        RefreshLevelList = null;
+        PropsStatus = null;
+        BackgroundGridSprites = static () => null;
+        RegisterSpawnedBody = null;
+    }
+}
