@@ -116,6 +116,9 @@ public sealed partial class PhysicsWorld
                 catch (Exception ex) { Log.Exception(ex); }
             }
             Objects.Destroy(j);
+            // a broken joint is gone for lookups at once, not at the end of the frame: code that polls for the
+            // joint later in this step must find none (the deferred teardown still runs Disabled and Destroyed)
+            j.Object._components.Remove(j);
         }
         _broken.Clear();
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
 using HingeJoint = Wobblecrag.Engine.Physics.HingeJoint;
@@ -100,8 +101,19 @@ public sealed class JointTests : PhysicsTest
         var (bar, hinge) = Pendulum(mass: 2f);
         hinge.BreakForce = breakForce;
         var log = bar.Object.AddComponent<PhysicsRecorder>();
+        var seenAfterBreak = new List<bool>();
+        log.StartSequence(Poll());
+        IEnumerator Poll()
+        {
+            while (true)
+            {
+                yield return Wait.NextPhysicsStep; // resumes at the end of each step, after its breaks
+                if (hinge.IsBroken) { seenAfterBreak.Add(bar.Object.Get<HingeJoint>() is not null); yield break; }
+            }
+        }
         Steps(30);
         Assert.Equal(breaks, hinge.IsBroken);
+        Assert.Equal(breaks ? new[] { false } : Array.Empty<bool>(), seenAfterBreak);
         Assert.Equal(breaks ? 1 : 0, log.BreakValues.Count);
         if (breaks)
         {
