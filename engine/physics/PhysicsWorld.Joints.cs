@@ -81,6 +81,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A broken joint is torn down at once, not at the end of the frame, so code polling later in this step finds it
+    /// gone (<see cref="Objects.Alive"/> false, absent from lookups). Joints are engine types with nothing of their own
+    /// to run at Disabled and Destroyed (they left the solver already), so their teardown is just this bookkeeping.
+    /// </summary>
+    static void TearDownNow(Joint j)
+    {
+        j._notifiedEnabled = false;
+        j._tornDown = true;
+        j.Object._components.Remove(j);
+    }
+
     void DriveJoints(float dt)
     {
         foreach (var j in _joints)
@@ -116,9 +128,7 @@ public sealed partial class PhysicsWorld
                 catch (Exception ex) { Log.Exception(ex); }
             }
             Objects.Destroy(j);
-            // a broken joint is gone for lookups at once, not at the end of the frame: code that polls for the
-            // joint later in this step must find none (the deferred teardown still runs Disabled and Destroyed)
-            j.Object._components.Remove(j);
+            TearDownNow(j);
         }
         _broken.Clear();
     }

@@ -108,12 +108,13 @@ public sealed class JointTests : PhysicsTest
             while (true)
             {
                 yield return Wait.NextPhysicsStep; // resumes at the end of each step, after its breaks
-                if (hinge.IsBroken) { seenAfterBreak.Add(bar.Object.Get<HingeJoint>() is not null); yield break; }
+                if (hinge.IsBroken) { seenAfterBreak.Add(Objects.Alive(hinge) || bar.Object.Get<HingeJoint>() is not null); yield break; }
             }
         }
         Steps(30);
         Assert.Equal(breaks, hinge.IsBroken);
         Assert.Equal(breaks ? new[] { false } : Array.Empty<bool>(), seenAfterBreak);
+        Assert.DoesNotContain(LogLines.Entries, e => e.Type is LogType.Exception or LogType.Error);
         Assert.Equal(breaks ? 1 : 0, log.BreakValues.Count);
         if (breaks)
         {
