@@ -145,14 +145,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         finally { Raylib_cs.Raylib.MemFree(px); }
     }
 
-    public void Release(Texture texture)
+    public void ReleaseHandle(object handle)
     {
-        switch (texture.DeviceHandle)
+        Rlgl.DrawRenderBatchActive(); // batched quads may still use it
+        switch (handle)
         {
             case TextureHandle th: Rlgl.UnloadTexture(th.Id); break;
-            case TargetHandle tg: Raylib_cs.Raylib.UnloadRenderTexture(tg.Target); break;
+            case TargetHandle tg:
+                if (_target?.DeviceHandle == handle) SetTarget(null);
+                Raylib_cs.Raylib.UnloadRenderTexture(tg.Target);
+                break;
         }
-        texture.DeviceHandle = null;
     }
 
     // ----- resources -----
@@ -185,13 +188,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 h.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             h.Version = t.Version;
             t.DeviceHandle = h;
+            t.MarkUploaded();
         }
         else if (h.Version != t.Version)
         {
             Rlgl.DrawRenderBatchActive(); // quads already batched must see the old pixels
+            int start = Math.Min(t.DirtyRowStart, t.Height), end = t.DirtyRowEnd;
+            if (end <= start) { start = 0; end = t.Height; }
             fixed (Color32* p = t.Pixels)
-                Rlgl.UpdateTexture(h.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                Rlgl.UpdateTexture(h.Id, 0, start, t.Width, end - start, PixelFormat.UncompressedR8G8B8A8, p + start * t.Width);
             h.Version = t.Version;
+            t.MarkUploaded();
         }
         if (h.SamplerVersion != t.SamplerVersion)
         {

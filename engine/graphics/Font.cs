@@ -210,7 +210,7 @@ internal sealed class FontFace
         for (int y = 0; y < bmp.Height; y++)
             for (int x = 0; x < bmp.Width; x++)
                 px[(_penY + y) * PageSize + _penX + x] = new Color32(255, 255, 255, bmp.Alpha[y * bmp.Width + x]);
-        page.Apply();
+        page.ApplyRows(_penY, _penY + bmp.Height);
         g.Page = page;
         g.AtlasX = _penX;
         g.AtlasY = _penY;

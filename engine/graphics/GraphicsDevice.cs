@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Wobblecrag.Engine.Graphics;
 
 /// <summary>One corner of a quad: a position in target pixels (y up from the bottom left), a texture coordinate (v up) and a tint.</summary>
@@ -48,8 +50,8 @@ public interface IGraphicsDevice
     /// <summary>Reads pixels of a render texture (or the window when null) into dest, bottom row first.</summary>
     void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest);
 
-    /// <summary>Frees a texture's device resource.</summary>
-    void Release(Texture texture);
+    /// <summary>Frees a device resource made for a texture (a handle the device put in the texture).</summary>
+    void ReleaseHandle(object handle);
 }
 
 /// <summary>The device drawing goes to; the null device until the host installs a window.</summary>
@@ -62,6 +64,21 @@ public static class GraphicsDevice
         get => _current;
         set => _current = value ?? new NullGraphicsDevice();
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentQueue<object> Orphans = new();
+
+    /// <summary>A handle of a texture the collector found unreachable; freed on the main thread at the next frame.</summary>
+    internal static void QueueRelease(object handle) => Orphans.Enqueue(handle);
+
+    /// <summary>Frees the handles of collected textures (main thread, at the start of drawing).</summary>
+    internal static void ReleaseOrphans()
+    {
+        while (Orphans.TryDequeue(out var h))
+        {
+            try { _current.ReleaseHandle(h); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
 }
 
 /// <summary>
@@ -70,7 +87,7 @@ public static class GraphicsDevice
 /// </summary>
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
-    readonly Dictionary<RenderTexture, Color32> _cleared = new(ReferenceEqualityComparer.Instance);
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, StrongBox<Color32>> _cleared = new();
     RenderTexture? _target;
 
     public NullGraphicsDevice(int width = 1920, int height = 1080)
@@ -104,7 +121,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void Clear(Color color, RectInt area)
     {
-        if (_target is not null) _cleared[_target] = color.ToColor32();
+        if (_target is not null) _cleared.AddOrUpdate(_target, new StrongBox<Color32>(color.ToColor32()));
     }
 
     public void SetClip(RectInt? area) { }
@@ -121,14 +138,11 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest)
     {
-        var fill = source is not null && _cleared.TryGetValue(source, out var c) ? c : default;
+        var fill = source is not null && _cleared.TryGetValue(source, out var c) ? c.Value : default;
         dest.Fill(fill);
     }
 
-    public void Release(Texture texture)
-    {
-        if (texture is RenderTexture rt) _cleared.Remove(rt);
-    }
+    public void ReleaseHandle(object handle) { }
 }
 
 /// <summary>A quad the null device was asked to draw.</summary>

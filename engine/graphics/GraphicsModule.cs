@@ -90,6 +90,7 @@ public sealed class GraphicsModule : EngineModule
     void BeginFrame()
     {
         _device = GraphicsDevice.Current;
+        GraphicsDevice.ReleaseOrphans();
         _painter.ResetCounters();
         _device.BeginFrame();
         _inFrame = true;

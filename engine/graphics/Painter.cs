@@ -44,6 +44,8 @@ public sealed class Painter
         _device.DrawQuads(_texture, new ReadOnlySpan<QuadVertex>(_vertices, 0, _count));
         BatchCount++;
         _count = 0;
+        _texture = null; // the painter does not keep a dropped texture alive
+        _hasTexture = false;
     }
 
     // ----- clipping (UI masks) -----

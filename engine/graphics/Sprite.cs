@@ -51,10 +51,13 @@ public sealed class Sprite
     public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, string? name = null) =>
         Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, default, name);
 
-    /// <summary>A sprite from PNG file bytes (decoded with the default size limit); null with a warning when refused.</summary>
-    public static Sprite? FromPng(ReadOnlySpan<byte> file, string name, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    /// <summary>The largest side of a sprite sheet among our own assets (files from players stay within <see cref="Png.DefaultMaxSide"/>).</summary>
+    public const int MaxAssetSide = 4096;
+
+    /// <summary>A sprite from PNG file bytes; null with a warning when refused.</summary>
+    public static Sprite? FromPng(ReadOnlySpan<byte> file, string name, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default, int maxSide = MaxAssetSide)
     {
-        var tex = Png.Decode(file, Png.DefaultMaxSide);
+        var tex = Png.Decode(file, maxSide);
         if (tex is null) return null;
         tex.Name = name;
         AlphaBleed(tex);

@@ -33,11 +33,17 @@ public abstract class Texture
         set { if (_wrap != value) { _wrap = value; SamplerVersion++; } }
     }
 
-    /// <summary>Frees the device resource (the CPU copy of a Texture2D stays).</summary>
+    /// <summary>Frees the device resource now (the CPU copy of a Texture2D stays; drawing again makes a new one).</summary>
     public void Release()
     {
-        if (DeviceHandle is not null) GraphicsDevice.Current.Release(this);
+        if (DeviceHandle is { } h) GraphicsDevice.Current.ReleaseHandle(h);
         DeviceHandle = null;
+    }
+
+    /// <summary>A texture dropped without <see cref="Release"/> frees its device resource at the next frame.</summary>
+    ~Texture()
+    {
+        if (DeviceHandle is { } h) GraphicsDevice.QueueRelease(h);
     }
 }
 
@@ -105,7 +111,25 @@ public sealed class Texture2D : Texture
     public void Fill(Color c) => Array.Fill(Pixels, c.ToColor32());
 
     /// <summary>Sends the CPU copy to the drawing device (at the next draw).</summary>
-    public void Apply() => Version++;
+    public void Apply() => ApplyRows(0, _height);
+
+    /// <summary>Rows changed since the device last took the pixels (empty when DirtyRowEnd ≤ DirtyRowStart).</summary>
+    internal int DirtyRowStart = int.MaxValue, DirtyRowEnd;
+
+    /// <summary>Sends only rows [start, end) (bottom row 0) at the next draw: glyph pages grow a few rows at a time.</summary>
+    internal void ApplyRows(int start, int end)
+    {
+        DirtyRowStart = Math.Max(0, Math.Min(DirtyRowStart, start));
+        DirtyRowEnd = Math.Min(_height, Math.Max(DirtyRowEnd, end));
+        Version++;
+    }
+
+    /// <summary>The device took the pixels.</summary>
+    internal void MarkUploaded()
+    {
+        DirtyRowStart = int.MaxValue;
+        DirtyRowEnd = 0;
+    }
 
     /// <summary>
     /// Copies pixels of the active render target (<see cref="RenderTexture.Active"/>, or the screen when none) inside

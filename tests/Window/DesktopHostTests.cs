@@ -96,20 +96,24 @@ public class DesktopHostTests
     }
 
     [WindowFact]
-    public void Sixty_frames_with_no_scene_write_a_screenshot_that_is_not_blank()
+    public void Sixty_frames_with_no_scene_or_an_unknown_one_write_a_screenshot_that_is_not_blank()
     {
         var dir = DesktopHost.TempDir();
         try
         {
-            var file = Path.Combine(dir, "shot.png");
-            var run = DesktopHost.Run("--frames", "60", "--screenshot", file, "--data-dir", dir);
-            Assert.True(run.ExitCode == 0, run.Output);
-            var img = Png.Decode(File.ReadAllBytes(file));
-            Assert.NotNull(img);
-            Assert.InRange(img!.Width / (float)img.Height, 1.76f, 1.80f); // the picture keeps 16:9
-            var distinct = new HashSet<Color32>();
-            foreach (var p in img.PixelSpan) { distinct.Add(p); if (distinct.Count > 8) break; }
-            Assert.True(distinct.Count > 8, "the placeholder shows the game's name on its clear colour");
+            foreach (var scene in new[] { Array.Empty<string>(), new[] { "--scene", "NoSuchScene" } })
+            {
+                var file = Path.Combine(dir, "shot.png");
+                var run = DesktopHost.Run([.. scene, "--frames", "60", "--screenshot", file, "--data-dir", dir]);
+                Assert.True(run.ExitCode == 0, run.Output);
+                var img = Png.Decode(File.ReadAllBytes(file));
+                Assert.NotNull(img);
+                Assert.InRange(img!.Width / (float)img.Height, 1.76f, 1.80f); // the picture keeps 16:9
+                var distinct = new HashSet<Color32>();
+                foreach (var p in img.PixelSpan) { distinct.Add(p); if (distinct.Count > 8) break; }
+                Assert.True(distinct.Count > 8, "the placeholder shows the game's name on its clear colour");
+                File.Delete(file);
+            }
         }
         finally { Directory.Delete(dir, true); }
     }
