@@ -205,24 +205,24 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(first, RunScene());
     }
 
-    string RunScene()
+    static string RunScene()
     {
-        Ground();
-        var bodies = new List<Body>();
-        for (int i = 0; i < 12; i++)
-        {
-            var b = Box("b" + i, new Vector3((i % 4) * 0.7f - 1f, 1f + i * 0.9f, 0f), new Vector3(0.6f, 0.6f, 1f));
-            b.Transform.Rotation = MathX.ZRotation(i * 13f);
-            bodies.Add(b);
-        }
-        Steps(200);
+        // the doll on springs and limits, the vehicle on motors and fixed joints, boxes tumbling onto the floor
+        PhysicsDemo.BuildScene();
+        Frames(200);
         var hash = new HashCode();
+        var bodies = Scene.FindAll<Body>();
         foreach (var b in bodies)
         {
             hash.Add(b.Transform.Position);
             hash.Add(b.Transform.Rotation);
             hash.Add(b.Velocity);
         }
-        return hash.ToHashCode().ToString("x8") + " " + bodies[7].Transform.Position;
+        return hash.ToHashCode().ToString("x8") + " " + bodies[^1].Transform.Position;
+    }
+
+    static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Current.Step(0.02f);
     }
 }

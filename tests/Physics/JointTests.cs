@@ -169,6 +169,22 @@ public sealed class JointTests : PhysicsTest
     }
 
     [Fact]
+    public void Fixed_joint_to_the_world_holds_a_body_up()
+    {
+        var body = Box("sign", new Vector3(2f, 3f, 0f), mass: 5f);
+        body.Object.AddComponent<FixedJoint>().Anchor = new Vector3(0f, 0.5f, 0f);
+        Steps(50);
+        Assert.Equal(new Vector3(2f, 3f, 0f), body.Transform.Position, new Vector3Near(0.02f));
+        Assert.Equal(0f, body.Transform.EulerAngles.Z is var z && z > 180f ? z - 360f : z, 1);
+    }
+
+    sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void Chain_of_fourteen_falls_and_comes_to_rest()
     {
         Ground();
