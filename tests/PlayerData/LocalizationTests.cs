@@ -125,3 +125,38 @@ public sealed class LocalizationTests : PlayerDataTest
         Assert.Equal("no placeholder", Sl.Format("no placeholder", 5));
     }
 }
+
+public sealed class LocalizedLabelTests : PlayerDataTest
+{
+    static (SceneObject, Engine.UI.Text) Label(string key, bool auto = true)
+    {
+        var o = new SceneObject("label");
+        o.SetActive(false);
+        var text = o.AddComponent<Engine.UI.Text>();
+        var sl = o.AddComponent<SlText>();
+        TemplateFields.Find(typeof(SlText), "_key")!.SetValue(sl, key);
+        TemplateFields.Find(typeof(SlText), "_autoSetKeyValue")!.SetValue(sl, auto);
+        o.SetActive(true);
+        return (o, text);
+    }
+
+    [Fact]
+    public void A_label_shows_its_key_text_when_created_and_again_on_a_language_change()
+    {
+        Sl.LoadEnglishTable();
+        Sl.GetLanguages()[1].SetValue("Save", "Сохранить");
+        var (o, text) = Label("Save");
+        Assert.Equal("Save", text.Value);
+        var (_, manual) = Label("Load", auto: false);
+        Assert.Equal("", manual.Value);
+
+        Sl.ChangeLanguage("ru");
+        Assert.Equal("Сохранить", text.Value);
+        Assert.Equal("Load", manual.Value); // no Russian entry: the key
+
+        Objects.DestroyNow(o);
+        Sl.ChangeLanguage("en"); // a destroyed label is no longer refreshed
+        Assert.Equal("Сохранить", text.Value);
+        Assert.Equal("Load", manual.Value);
+    }
+}
