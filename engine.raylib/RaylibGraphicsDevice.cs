@@ -87,15 +87,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : IdOf(texture);
         float h = _targetHeight;
+        // in runs that fit raylib's vertex buffer with room to spare (it holds 8192 quads)
+        const int Run = 1024;
         int quads = v.Length / 4;
-        for (int q = 0; q < quads; q++)
+        for (int first = 0; first < quads; first += Run)
         {
-            Rlgl.CheckRenderBatchLimit(4);
+            int n = Math.Min(Run, quads - first);
+            Rlgl.CheckRenderBatchLimit(n * 4);
             Rlgl.SetTexture(id);
             Rlgl.Begin((int)DrawMode.Quads);
-            for (int k = 0; k < 4; k++)
+            for (int i = first * 4, end = (first + n) * 4; i < end; i++)
             {
-                ref readonly var p = ref v[q * 4 + k];
+                ref readonly var p = ref v[i];
                 Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
                 Rlgl.TexCoord2f(p.Uv.X, p.Uv.Y);
                 Rlgl.Vertex2f(p.Position.X, h - p.Position.Y);

@@ -22,6 +22,12 @@ public static class RaylibWindow
             Log.Warning("window: no display (DISPLAY is not set); running headless");
             return false;
         }
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11.CanOpenDisplay())
+        {
+            // the window library does not survive a display it cannot open, so ask X first
+            Log.Warning($"window: cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}; running headless");
+            return false;
+        }
         try
         {
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -82,6 +88,28 @@ public static class RaylibWindow
         if (!_open) return;
         _open = false;
         Raylib_cs.Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Asks the X server whether its display can be opened (false too when the X library is missing).</summary>
+static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 }
 

@@ -26,9 +26,12 @@ static class DesktopHost
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(null, args);
+
+    public static Result RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(Dll!);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -91,6 +94,11 @@ public class DesktopHostTests
             Assert.Equal(1, noShot.ExitCode);
             Assert.Contains("nothing is drawn headless", noShot.Output);
             Assert.False(File.Exists(shot));
+
+            // a display that cannot be opened: a log line and a headless run, never a crash
+            var badDisplay = DesktopHost.RunWith(new Dictionary<string, string> { ["DISPLAY"] = ":97531" }, "--frames", "3", "--data-dir", dir);
+            Assert.True(badDisplay.ExitCode == 0, badDisplay.Output);
+            Assert.Contains("cannot open the display :97531; running headless", badDisplay.Output);
         }
         finally { Directory.Delete(dir, true); }
     }
