@@ -17,6 +17,9 @@ public sealed class MusicDefinition
 {
     public const float MaxLength = 120f;
 
+    /// <summary>Shortest note, beats (a 64th of a whole note).</summary>
+    public const float MinBeats = 1f / 16f;
+
     public float Bpm { get; set; } = 120f;
     public int Rate { get; set; } = 22050;
 
@@ -78,7 +81,7 @@ public sealed class MusicDefinition
             string keys = colon < 0 ? token : token[..colon];
             float beats = 1f;
             if (colon >= 0 && (!float.TryParse(token[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out beats)
-                               || !float.IsFinite(beats) || beats <= 0f || beats > 1024f))
+                               || !float.IsFinite(beats) || beats < MinBeats || beats > 1024f))
                 throw new FormatException("music definition: bad length in note '" + token + "'");
             if (keys is "R" or "r" or "-") { list.Add(new Note(Array.Empty<int>(), beats)); continue; }
             var parts = keys.Split('+');

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Wobblecrag.Engine.Services;
@@ -94,8 +93,15 @@ public static class Http
     public static HttpResult Get(string url, TimeSpan? timeout = null, int maxBytes = DefaultMaxBytes) =>
         Task.Run(() => GetAsync(url, timeout, maxBytes, CancellationToken.None)).GetAwaiter().GetResult();
 
-    /// <summary>The same without blocking; completes on a worker thread.</summary>
-    public static async Task<HttpResult> GetAsync(string url, TimeSpan? timeout, int maxBytes, CancellationToken cancel)
+    /// <summary>
+    /// Blocking GET of at most the first maxBytes of the body: a longer body is cut there instead of failing (the probe,
+    /// and readers that only look at the start of a page).
+    /// </summary>
+    public static HttpResult GetPrefix(string url, int maxBytes, TimeSpan? timeout = null) =>
+        Task.Run(() => GetAsync(url, timeout, maxBytes, CancellationToken.None, truncate: true)).GetAwaiter().GetResult();
+
+    /// <summary>The same as <see cref="Get"/> without blocking; completes on a worker thread.</summary>
+    public static async Task<HttpResult> GetAsync(string url, TimeSpan? timeout, int maxBytes, CancellationToken cancel, bool truncate = false)
     {
         if (!CheckAddress(url, out var uri, out var reason))
         {
@@ -111,14 +117,16 @@ public static class Http
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
-            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+            if (!truncate && response.Content.Headers.ContentLength is long declared && declared > maxBytes)
                 return HttpResult.Failed($"body of {declared} bytes is over the cap of {maxBytes}");
             await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             var body = new MemoryStream();
             var buffer = new byte[16 * 1024];
             while (true)
             {
-                int n = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+                int want = truncate ? (int)Math.Min(buffer.Length, maxBytes - body.Length) : buffer.Length;
+                if (want == 0) break;
+                int n = await stream.ReadAsync(buffer.AsMemory(0, want), cts.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 if (body.Length + n > maxBytes) return HttpResult.Failed($"body over the cap of {maxBytes} bytes");
                 body.Write(buffer, 0, n);
@@ -133,9 +141,9 @@ public static class Http
         {
             return HttpResult.Failed("cancelled");
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or InvalidOperationException)
+        catch (Exception ex) // whatever the network or the server did, the caller gets a result, never an exception
         {
-            return HttpResult.Failed(ex.Message);
+            return HttpResult.Failed(ex.GetType().Name + ": " + ex.Message);
         }
     }
 
@@ -163,7 +171,7 @@ public static class Http
         var s = ServiceSettings.Current;
         url ??= s.ProbeUrl;
         if (string.IsNullOrWhiteSpace(url)) return false;
-        return Get(url, timeout ?? TimeSpan.FromSeconds(s.ProbeTimeout), 64 * 1024).IsSuccess;
+        return GetPrefix(url, 1024, timeout ?? TimeSpan.FromSeconds(s.ProbeTimeout)).IsSuccess;
     }
 
     internal static string Shorten(string? url) => url is null ? "" : url.Length <= 200 ? url : url[..200] + "…";

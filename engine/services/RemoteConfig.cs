@@ -238,6 +238,7 @@ public static class RemoteConfig
 
     static async Task<Dictionary<string, string>> Read(ServiceSettings settings, string folder, CancellationToken cancel)
     {
+        cancel.ThrowIfCancellationRequested();
         if (!string.IsNullOrWhiteSpace(settings.RemoteConfigUrl))
         {
             var r = await Http.GetAsync(settings.RemoteConfigUrl, null, MaxBytes, cancel).ConfigureAwait(false);

@@ -48,6 +48,7 @@ public sealed class MusicTests
     [Theory]
     [InlineData("H4:1")]
     [InlineData("C4:0")]
+    [InlineData("C4:0.001")]
     [InlineData("C4:x")]
     [InlineData("C10")]
     [InlineData("C4+:1")]

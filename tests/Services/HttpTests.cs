@@ -65,6 +65,15 @@ public sealed class HttpTests : EngineTest, IDisposable
         Assert.Equal(5000, Http.Get(_server.Url("/big"), maxBytes: 5000).Body.Length);
     }
 
+    [Fact]
+    public void A_prefix_read_cuts_a_long_page_and_the_probe_accepts_it()
+    {
+        _server.Route("/home", new LoopbackServer.Reply(200, Encoding.UTF8.GetBytes(new string('a', 200_000)), SendLength: false));
+        var r = Http.GetPrefix(_server.Url("/home"), 80);
+        Assert.Equal((200, 80), (r.StatusCode, r.Body.Length));
+        Assert.True(Http.Probe(_server.Url("/home")));
+    }
+
     [Theory]
     [InlineData("http://example.com/feed.txt", "plain http is only for loopback")]
     [InlineData("ftp://127.0.0.1/x", "scheme ftp")]
