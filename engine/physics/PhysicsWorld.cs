@@ -40,6 +40,17 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public PhysicsSettings Settings { get; } = new();
 
+    static PhysicsWorld()
+    {
+        // the solver's own messages go to the game log; its chatter only when debugging
+        Logger.Listener = static (level, message) =>
+        {
+            if (level == Logger.LogLevel.Error) Log.Error("Physics: " + message);
+            else if (level == Logger.LogLevel.Warning) Log.Warning("Physics: " + message);
+            else Log.Debug("Physics: " + message);
+        };
+    }
+
     public PhysicsWorld()
     {
         Settings.Changed += ApplySettings;
