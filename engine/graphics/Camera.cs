@@ -85,7 +85,7 @@ public sealed class Camera : Component
     public float Zoom => PixelHeight / (2f * MathF.Max(OrthographicSize, 1e-6f));
 
     /// <summary>World to camera space: the camera at the origin, unrotated (scale ignored).</summary>
-    Matrix4x4 WorldToCamera
+    internal Matrix4x4 WorldToCamera
     {
         get
         {
@@ -105,9 +105,6 @@ public sealed class Camera : Component
         var cy = pixelRect.Y + pixelRect.Height * 0.5f;
         return new Matrix3x2(w.M11 * zoom, w.M12 * zoom, w.M21 * zoom, w.M22 * zoom, w.M41 * zoom + cx, w.M42 * zoom + cy);
     }
-
-    /// <summary>Distance of a world point in front of the camera along its view (+z).</summary>
-    internal float DepthOf(Vector3 world) => Vector3.Transform(world, WorldToCamera).Z;
 
     /// <summary>A world point to screen pixels (x, y from the bottom left of the target) and its distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

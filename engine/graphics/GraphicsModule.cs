@@ -190,13 +190,14 @@ public sealed class GraphicsModule : EngineModule
     {
         var list = RenderWorld.Of(Runtime).Renderers;
         int n = 0, mask = camera.CullingMask;
+        var toCamera = camera.WorldToCamera;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.IsActiveAndEnabled || !r.HasSomethingToDraw) continue;
             if ((mask & (1 << r.Object.Layer)) == 0) continue;
             if (n == _items.Length) Array.Resize(ref _items, n * 2);
-            _items[n++] = new DrawItem(r, r.SortingLayer, r.SortingOrder, camera.DepthOf(r.SortPoint), r.InstanceId);
+            _items[n++] = new DrawItem(r, r.SortingLayer, r.SortingOrder, Vector3.Transform(r.SortPoint, toCamera).Z, r.InstanceId);
         }
         return n;
     }

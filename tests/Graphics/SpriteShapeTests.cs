@@ -90,4 +90,21 @@ public class SpriteShapeTests : GraphicsTest
         Assert.Equal(4 * 108f, middle.BottomRight.Position.X - middle.BottomLeft.Position.X, 2);
         Assert.Equal(1 / 3f, middle.BottomLeft.Uv.X, 4);
     }
+
+    [Fact]
+    public void Flips_mirror_the_texture_and_the_tiling_scale_repeats_it()
+    {
+        MakeCamera();
+        var tex = Solid(10, 10, Color.White);
+        tex.WrapMode = WrapMode.Repeat;
+        var r = MakeSprite("grid", Vector3.Zero, tex);
+        r.MainTextureScale = new Vector2(3, 2);
+        var q = DrawFrame().Single();
+        Assert.Equal((Vector2.Zero, new Vector2(3, 2)), (q.BottomLeft.Uv, q.TopRight.Uv));
+        r.MainTextureScale = Vector2.One;
+        r.FlipX = true;
+        q = DrawFrame().Single();
+        Assert.Equal((new Vector2(1, 0), new Vector2(0, 1)), (q.BottomLeft.Uv, q.TopRight.Uv));
+        Assert.True(q.BottomLeft.Position.X < q.BottomRight.Position.X); // the quad itself is not turned over
+    }
 }
