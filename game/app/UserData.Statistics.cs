@@ -1,0 +1,26 @@
+using Wobblecrag.Engine.Storage;
+
+namespace Wobblecrag.Game;
+
+// The fifteen lifetime statistics: plain int entries, each write flushed at once.
+public sealed partial class UserData
+{
+    public const string StatisticsPrefix = "Statistics: ";
+
+    public int GetStatistics(StatisticsName statName) => Prefs.GetInt(StatisticsKey(statName), 0);
+
+    public void SetStatistics(StatisticsName statName, int value)
+    {
+        Prefs.SetInt(StatisticsKey(statName), value);
+        Prefs.Save();
+    }
+
+    /// <summary>Adds to the statistic, keeping the total within 0 ... int.MaxValue (it saturates, never wraps).</summary>
+    public void AddStatistics(StatisticsName statName, int value)
+    {
+        var sum = Math.Clamp((long)GetStatistics(statName) + value, 0L, int.MaxValue);
+        SetStatistics(statName, (int)sum);
+    }
+
+    public static string StatisticsKey(StatisticsName statName) => StatisticsPrefix + statName;
+}
