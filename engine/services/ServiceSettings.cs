@@ -108,7 +108,8 @@ public sealed class ServiceSettings
     {
         try
         {
-            var path = Path.Combine(Platform.PersistentDataPath, FileName);
+            // reading must not create the data folder: look where it would be
+            var path = Path.Combine(Platform.DataPathUnder(Platform.AppRoot), FileName);
             if (!File.Exists(path)) return new ServiceSettings();
             return Parse(System.Text.Encoding.UTF8.GetString(GameFiles.ReadAllBytes(path, MaxFileBytes)));
         }
