@@ -1,0 +1,102 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Physics;
+
+namespace Wobblecrag.Game;
+
+/// <summary>
+/// Base of every simulated body that needs to know whether it is connected to the ground: it counts as grounded when
+/// it touches a <see cref="Ground"/>, or when the detector body it last touched, or any detector body joined to it by
+/// an unbroken joint, is grounded by the same rule, however long the chain.
+/// </summary>
+public class GroundDedector : Component
+{
+    /// <summary>One joint between two detector bodies, shared by both ends.</summary>
+    public sealed class GdLink
+    {
+        // Link ids count down over the whole program run and share the visited list with instance ids (always positive).
+        static int _lastId;
+
+        internal GdLink(Joint joint, GroundDedector parent, GroundDedector child)
+        {
+            Id = --_lastId;
+            Joint = joint;
+            Parent = parent;
+            Child = child;
+        }
+
+        public int Id { get; set; }
+
+        /// <summary>The child body's joint to the parent body.</summary>
+        public Joint Joint { get; }
+
+        public GroundDedector Parent { get; }
+
+        public GroundDedector Child { get; }
+
+        /// <summary>The physics engine destroys a joint that breaks.</summary>
+        public bool IsBroken => !Objects.AliveAndNotDestroyed(Joint);
+    }
+
+    internal bool _touchGround;
+    internal readonly List<GdLink> _links = new();
+    readonly List<int> _checkedIds = new();
+    internal GroundDedector? _collided;
+
+    /// <summary>The body on the same object.</summary>
+    public Body? Rigidbody { get; set; }
+
+    protected override void OnCreated()
+    {
+        Rigidbody = Get<Body>();
+        var joint = Get<Joint>();
+        if (joint is null || joint.ConnectedBody is null) return;
+        var parent = joint.ConnectedBody.Get<GroundDedector>();
+        if (parent is null) return;
+        var link = new GdLink(joint, parent, this);
+        parent._links.Add(link);
+        _links.Add(link);
+    }
+
+    protected override void OnContactBegin(Collision collision)
+    {
+        if (_touchGround) return;
+        _touchGround = collision.OtherObject.Get<Ground>() is not null;
+        _collided = collision.OtherObject.Get<GroundDedector>();
+    }
+
+    protected override void OnContactEnd(Collision collision)
+    {
+        _collided = null;
+        if (_touchGround && collision.OtherObject.Get<Ground>() is not null) _touchGround = false;
+    }
+
+    /// <summary>Whether this body is connected to the ground now.</summary>
+    public bool CheckForGrounded()
+    {
+        _checkedIds.Clear();
+        return Check(this, _checkedIds);
+    }
+
+    /// <summary>One step of the depth-first search; each body and link is visited once.</summary>
+    public bool Check(GroundDedector detector, List<int> visited)
+    {
+        if (visited.Contains(detector.InstanceId)) return false;
+        visited.Add(detector.InstanceId);
+        if (detector._touchGround) return true;
+        var collided = detector._collided;
+        if (Objects.Alive(collided))
+        {
+            if (collided!._touchGround) return true;
+            if (Check(collided, visited)) return true;
+        }
+        foreach (var link in detector._links)
+        {
+            if (visited.Contains(link.Id)) continue;
+            visited.Add(link.Id);
+            if (link.IsBroken) continue;
+            if (link.Parent != detector && Check(link.Parent, visited)) return true;
+            if (link.Child != detector && Check(link.Child, visited)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,224 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Physics;
+
+namespace Wobblecrag.Game;
+
+public partial class Doll
+{
+    /// <summary>Below this spine speed (m/s) the doll counts as resting.</summary>
+    internal const float RestSpeed = 3f;
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsSimulating) return;
+        var spine = GetPart(Spine1);
+        var body = spine?.Rigidbody;
+        if (spine is null || body is null) return;
+        float s = body.Velocity.Length();
+        float now = Time.GameTime;
+
+        // 1. rest and movement
+        if (s < RestSpeed)
+        {
+            if (!_sleep)
+            {
+                _sleep = true;
+                MoveEnd?.Invoke();
+            }
+        }
+        else if (_sleep)
+        {
+            _sleep = false;
+            if (MoveStart is not null)
+            {
+                MoveStart.Invoke();
+                isStartDismount = true;
+            }
+        }
+
+        // 2. grounding
+        bool was = IsGrounded;
+        IsGrounded = spine.CheckForGrounded();
+        if (was && !IsGrounded)
+        {
+            _startAirTime = now;
+            _airCount = 0;
+        }
+
+        if (!IsGrounded)
+        {
+            // 3. air ticks: one per half second of game time in the air
+            if (now - _startAirTime > 0.5f)
+            {
+                _startAirTime = now;
+                int n = _airCount + 1;
+                int amount = AirAmount(AirScore, n);
+                Score(amount, ScoreType.Air, n == 1 ? "air" : "air" + " x" + n);
+                _airCount = n;
+                if (n == Rng.Range(2, 4) && Behaviour == DollBehaviourType.Fly)
+                    Scream(Rng.Range(ScreamSoundMinPitch, ScreamSoundMaxPitch));
+            }
+
+            // 4. air time
+            TotalAirTime += Time.FixedDelta;
+            if (Game.Live?.Goal is { Type: GoalType.Air }) App.UserData.GoalValue.Value += Time.FixedDelta;
+            if (GameData.mode == GameMode.Normal) GameData.onAirTime += Time.FixedDelta;
+        }
+
+        // 5. flips: the spin is summed per step without the step time, a full turn at 360
+        _rotation += body.AngularVelocity.Z;
+        if (MathF.Abs(_rotation) > 360f && !TearedParts.Contains(Spine3) && !TearedParts.Contains(Spine2))
+        {
+            _rotation = 0f;
+            int n = TotalFlipCount + 1;
+            Score(FlipAmount(FlipScore, n), ScoreType.Flip, n == 1 ? "flip" : "flip" + " x" + n);
+            TotalFlipCount = n;
+            if (Game.Live?.Goal is { Type: GoalType.Flips }) App.UserData.GoalValue.Value += 1;
+            if (GameData.mode == GameMode.Normal) GameData.doFlip = TotalFlipCount;
+        }
+
+        // 6. distance
+        TotalMeters += s / 250f;
+
+        // 7. leaving the vehicle
+        bool near = false;
+        if (!_leftVehicle)
+        {
+            near = NearVehicle(body.Position);
+            if (!near && !IsHoldVehicle)
+            {
+                _leftVehicle = true;
+                BreakHolders?.Invoke();
+            }
+        }
+
+        // 8. behaviour
+        SetBehaviour(ChooseBehaviour(near));
+
+        // 9. top speed
+        if (Game.Live is not null && App.CustomLevel is null)
+        {
+            int v = (int)MathF.Round(2f * s, MidpointRounding.ToEven);
+            var profile = App.UserData;
+            if (profile.GetStatistics(StatisticsName.MaxSpeed) < v) profile.SetStatistics(StatisticsName.MaxSpeed, v);
+            if (Game.Live.Goal is { Type: GoalType.Velocity } && profile.GoalValue.Value < v) profile.GoalValue.Value = v;
+        }
+
+        // 10. online match: the end check while the doll rests
+        if (GameData.mode == GameMode.OnlineFake && Game.Live is { } game)
+        {
+            if (isStartDismount)
+            {
+                if (s < 0.1f)
+                {
+                    IsEndSimulation = true;
+                    courotine = StartSequence(game.EndFakeMode());
+                }
+                else
+                {
+                    IsEndSimulation = false;
+                    StopSequence(courotine);
+                }
+            }
+            Log.Info("Doll in fakemode" + Object.Name);
+        }
+    }
+
+    /// <summary>Some collider within 2.4 of the spine belongs to a vehicle part (on it or its parent object).</summary>
+    static bool NearVehicle(Vector3 spine)
+    {
+        Overlaps.Clear();
+        Physics.OverlapSphere(spine, 2.4f, Overlaps);
+        foreach (var c in Overlaps)
+        {
+            if (c.Object.Get<VehiclePart>() is not null) return true;
+            if (c.Transform.Parent?.Object.Get<VehiclePart>() is not null) return true;
+        }
+        return false;
+    }
+
+    /// <summary>AirScore x n for the n-th tick of a flight, to the nearest whole number.</summary>
+    internal static int AirAmount(int airScore, int n) => (int)MathF.Round((float)airScore * n, MidpointRounding.ToEven);
+
+    /// <summary>FlipScore x n for the n-th flip of the run.</summary>
+    internal static int FlipAmount(int flipScore, int n) => (int)MathF.Round((float)flipScore * n, MidpointRounding.ToEven);
+
+    // ----- hits and tear-offs -----
+
+    /// <summary>A part's hit: its score, maybe a bone break with slow motion and goal progress, maybe a pain sound.</summary>
+    public void PartOnHit(DollPart dollPart, int damageScore)
+    {
+        if (!IsSimulating) return;
+        Score(damageScore, ScoreType.Regular, "");
+        float q = damageScore / dollPart.DamageMultiplier;
+        string name = dollPart.Object.Name;
+        if (q > DamageToBrake && !TearedParts.Contains(name))
+        {
+            TotalBoneBreaksCount += 1;
+            if (!TearedParts.Contains(Head) && !TearedParts.Contains(Spine3) && !TearedParts.Contains(Spine2)
+                && Array.IndexOf(BonesToSlowmo, dollPart.Desc) >= 0 && isSlow)
+                SlowMo();
+            if (Game.Live?.Goal is { Type: GoalType.Bones } goal && (string.IsNullOrEmpty(goal.Additional) || goal.Additional == dollPart.Desc))
+                App.UserData.GoalValue.Value += 1;
+            if (!BrokenBones.ContainsKey(name))
+            {
+                BrokenBones[name] = 0;
+                if (name == Head)
+                    foreach (var j in _holdersJoints) if (Objects.AliveAndNotDestroyed(j)) Objects.Destroy(j);
+            }
+            int c = ++BrokenBones[name];
+            int bone = BoneAmount(damageScore, c);
+            if (GameData.mode == GameMode.OnlineFake) ScoreFake(bone, ScoreType.BoneBreak);
+            else
+            {
+                if (GameData.mode == GameMode.Normal && RewardScreen.CurrentReward == RewardGame.BreakBoneCoin)
+                    bone = (int)(bone * RewardScreen.hsBreakBone);
+                Score(bone, ScoreType.BoneBreak, "");
+            }
+        }
+        if (!(ScreamSound?.IsPlaying ?? false) && !BrokenBones.ContainsKey(Head) && q > MinDamage
+            && Behaviour != DollBehaviourType.Relax && Rng.Range(0, 2) == 1 && (dollPart.Desc == "Head" || dollPart.Desc == "Spine"))
+            OuchSound?.Play(MathX.Clamp01(q / (MinDamage * 1.5f)));
+        PartHit?.Invoke(dollPart, damageScore);
+    }
+
+    /// <summary>damageScore x (breaks of the part including this one + 1).</summary>
+    internal static int BoneAmount(int damageScore, int breaks) => damageScore * (breaks + 1);
+
+    /// <summary>multiplier x 75 x (torn parts including this one + 4), truncated.</summary>
+    internal static int TearAmount(float multiplier, int torn) => (int)(multiplier * 75f * (torn + 4));
+
+    public void PartOnTear(DollPart dollPart)
+    {
+        TearedParts.Add(dollPart.Object.Name);
+        if (GameData.mode == GameMode.Normal) GameData.dismemberPart += 1;
+        var panel = Game.Live?.ScorePanel;
+        panel?.AddScore(TearAmount(dollPart.DamageMultiplier, TearedParts.Count), ScoreType.Dismembered);
+    }
+
+    /// <summary>An amount to the run's panel, or in the online match to this doll's match totals.</summary>
+    void Score(int amount, ScoreType kind, string desc)
+    {
+        var game = Game.Live;
+        if (game is null) return;
+        if (GameData.mode == GameMode.OnlineFake)
+        {
+            ScoreFake(amount, kind);
+            return;
+        }
+        game.ScorePanel?.AddScore(amount, kind, desc, true);
+    }
+
+    void ScoreFake(int amount, ScoreType kind)
+    {
+        if (Game.Live is null) return;
+        switch (kind)
+        {
+            case ScoreType.Regular: damageScoreFake += amount; break;
+            case ScoreType.BoneBreak: bonebreakScoreFake += amount; break;
+            case ScoreType.Air: airScoreFake += amount; break;
+            case ScoreType.Flip: flipScoreFake += amount; break;
+        }
+        OnActionTotalScore?.Invoke(amount);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Graphics;
+
+namespace Wobblecrag.Game;
+
+/// <summary>
+/// The orthographic camera that glides after the doll, widens its view the farther the doll runs ahead of it, can be
+/// shaken, and keeps its vignette the same size on screen at every zoom.
+/// </summary>
+public sealed class CameraFollow : Component
+{
+    Transform? _transform;
+    Vector3 _velocity;
+    Vector3 _newPosition;
+    float _originOrtho = 5f;
+    float _newOrtho;
+    float _orthoVelocity;
+    Vector3 _vignetteScale = Vector3.One;
+    float _shakeStrength;
+    [Serialized] internal Transform? _target = null;
+    [Serialized] internal bool _isFollowTarget = true;
+    [Serialized] internal float _time = 1f;
+    [Serialized] internal float _zoom = 0.1f;
+    [Serialized] internal Transform? _vignette = null;
+
+    public Camera? Camera { get; private set; }
+
+    public Transform? Target
+    {
+        get => _target;
+        set => _target = value;
+    }
+
+    public bool IsFollowTarget
+    {
+        get => _isFollowTarget;
+        set => _isFollowTarget = value;
+    }
+
+    /// <summary>The camera's orthographic size (tweened by the name "OrthoSize").</summary>
+    public float OrthoSize
+    {
+        get => Camera?.OrthographicSize ?? _originOrtho;
+        set { if (Camera is not null) Camera.OrthographicSize = value; }
+    }
+
+    /// <summary>The view size with the target at the centre.</summary>
+    internal float OriginOrtho => _originOrtho;
+
+    internal float ShakeStrength => _shakeStrength;
+
+    protected override void OnCreated()
+    {
+        _transform = Transform;
+        Camera = Get<Camera>();
+        _originOrtho = Camera?.OrthographicSize ?? 5f;
+    }
+
+    protected override void OnStarted()
+    {
+        if (_vignette is null) return;
+        float aspect = Camera is { } cam && cam.PixelHeight > 0 ? cam.Aspect : 16f / 9f;
+        var s = _vignette.LocalScale;
+        _vignetteScale = new Vector3(s.X * (aspect / 1.7777778f), s.Y, s.Z);
+        _vignette.LocalScale = _vignetteScale;
+    }
+
+    protected override void OnFrame()
+    {
+        var target = _target;
+        if (!Objects.Alive(target) || _transform is null) return;
+        if (_isFollowTarget)
+        {
+            float dt = Time.Delta;
+            var own = _transform.Position;
+            _newPosition = MathX.SmoothDamp(own, target!.Position, ref _velocity, _time, dt);
+            _newPosition.Z = own.Z;
+            if (_shakeStrength > 0f && Time.TimeScale > 0f)
+            {
+                _newPosition.X += Rng.Range(-_shakeStrength, _shakeStrength);
+                _newPosition.Y += Rng.Range(-_shakeStrength, _shakeStrength);
+            }
+            _transform.Position = _newPosition;
+            var t = target.Position;
+            float d = new Vector2(t.X - _newPosition.X, t.Y - _newPosition.Y).Length();
+            _newOrtho = TargetOrtho(_originOrtho, _zoom, d);
+            OrthoSize = MathX.SmoothDamp(OrthoSize, _newOrtho, ref _orthoVelocity, _time, dt);
+        }
+        float size = OrthoSize;
+        if (_vignette is not null && float.IsFinite(size) && _originOrtho != 0f)
+            _vignette.LocalScale = _vignetteScale * (size / _originOrtho);
+    }
+
+    /// <summary>The view size aimed at with the target d units away: origin x (1 + zoom x d).</summary>
+    internal static float TargetOrtho(float originOrtho, float zoom, float d) => originOrtho * (1f + zoom * d);
+
+    /// <summary>Jumps to the target (keeping z) at the start view size.</summary>
+    public void SetPositionToTarget()
+    {
+        if (!Objects.Alive(_target) || _transform is null) return;
+        var t = _target!.Position;
+        _transform.Position = new Vector3(t.X, t.Y, _transform.Position.Z);
+        OrthoSize = _originOrtho;
+    }
+
+    /// <summary>Shakes for duration seconds of game time, the amplitude fading from strength to 0.</summary>
+    public void Shake(float duration, float strength) => StartSequence(ShakeRoutine(duration, strength));
+
+    IEnumerator ShakeRoutine(float duration, float strength)
+    {
+        _shakeStrength = strength;
+        float t = 0f;
+        while (t < duration)
+        {
+            yield return Wait.EndOfFrame;
+            _shakeStrength = strength * (1f - t / duration);
+            t += Time.Delta;
+        }
+        // several shakes may run at once: the first to finish ends the shaking
+        _shakeStrength = 0f;
+    }
+}

@@ -1,0 +1,41 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Assets;
+using Wobblecrag.Engine.Audio;
+using Wobblecrag.Engine.Physics;
+
+namespace Wobblecrag.Game;
+
+/// <summary>
+/// What the doll and vehicle assets need before they load: the pose files ("*.pose.json" in "PosesRenew/"), the sound
+/// files the effect components name, and the collision layers of the game.
+/// </summary>
+public static class GameplayAssets
+{
+    /// <summary>Doll parts.</summary>
+    public const int DollLayer = 9;
+
+    /// <summary>Vehicle parts and wheels (moved to 0 once the doll lets go or the part breaks off).</summary>
+    public const int VehicleLayer = 10;
+
+    static bool _loaders;
+
+    /// <summary>Registers the asset kinds (once per program run) and sets the layer matrix of the current physics.</summary>
+    public static void Install()
+    {
+        if (!_loaders)
+        {
+            _loaders = true;
+            AssetLoaders.RegisterData<DollPose>(".pose.json", (pose, e) => pose.Name = e.Name);
+            foreach (var ext in AudioLoaders.Extensions)
+                AssetLoaders.Register<AudioClip>(ext, e => AudioLoaders.Load(ext, e.ReadAllBytes(), e.Name));
+        }
+        if (Runtime.Current.GetModule<PhysicsWorld>() is null) return;
+        // The doll sits inside the vehicle until it lets go: doll and vehicle parts meet nothing of their own kind.
+        Physics.IgnoreLayerCollision(DollLayer, DollLayer);
+        Physics.IgnoreLayerCollision(VehicleLayer, VehicleLayer);
+        Physics.IgnoreLayerCollision(DollLayer, VehicleLayer);
+        Physics.IgnoreLayerCollision(2, 2);
+        Physics.IgnoreLayerCollision(13, 13);
+        for (int i = 0; i < 32; i++) Physics.IgnoreLayerCollision(8, i);
+    }
+}

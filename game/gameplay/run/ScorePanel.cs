@@ -1,0 +1,94 @@
+using System.Globalization;
+using Wobblecrag.Engine;
+
+namespace Wobblecrag.Game;
+
+/// <summary>Kinds of scoring event; the end screen lists the run's subtotals by kind.</summary>
+public enum ScoreType
+{
+    Regular = 0,
+    BoneBreak = 1,
+    Dismembered = 2,
+    VehicleBreak = 3,
+    Air = 4,
+    Flip = 5,
+}
+
+/// <summary>
+/// The run's score display and the single entry for every point of a run. It keeps the total, a subtotal per kind and
+/// the best score shown beside it, and feeds the two score goals and the score achievement counter. The end countdown
+/// disables it at the "1"; totals never outlive the scene.
+/// </summary>
+public sealed class ScorePanel : Component
+{
+    readonly string _scoreText;
+    readonly Dictionary<ScoreType, int> _scores;
+
+    public ScorePanel()
+    {
+        _scoreText = Sl.GetValue("分数");
+        _scores = new Dictionary<ScoreType, int>();
+        foreach (var t in Enum.GetValues<ScoreType>()) _scores[t] = 0;
+        MainScoreText = _scoreText + ": 0";
+        BestScoreText = Sl.GetValue("最佳") + ": 0";
+    }
+
+    /// <summary>The run's total, 0 to int.MaxValue.</summary>
+    public int Score { get; private set; }
+
+    /// <summary>The level record at the start, raised whenever <see cref="Score"/> passes it.</summary>
+    public int BestScore { get; private set; }
+
+    /// <summary>The subtotal of every kind; each kind is present from the start with 0.</summary>
+    public Dictionary<ScoreType, int> Scores => _scores;
+
+    /// <summary>When true, <see cref="AddScore"/> does nothing.</summary>
+    public bool IsDisabled { get; set; }
+
+    /// <summary>What the total label shows ("Score: 1200").</summary>
+    public string MainScoreText { get; private set; }
+
+    /// <summary>What the best-score label shows ("Best: 5000").</summary>
+    public string BestScoreText { get; private set; }
+
+    /// <summary>Adds amount to the total and to the kind's subtotal. desc and withElement are shown by nobody.</summary>
+    public void AddScore(int amount, ScoreType type, string desc = "", bool withElement = true)
+    {
+        _ = desc;
+        _ = withElement;
+        if (IsDisabled) return;
+        _scores[type] = ClampedAdd(_scores.TryGetValue(type, out var old) ? old : 0, amount);
+        Score = ClampedAdd(Score, amount);
+        MainScoreText = _scoreText + ": " + Score.ToString(CultureInfo.InvariantCulture);
+        if (Score > BestScore) SetBestScore(Score);
+
+        var game = Game.Live;
+        var goal = game?.Goal;
+        if (goal is not null)
+        {
+            if (goal.Type == GoalType.Score) App.UserData.GoalValue.Value += amount;
+            else if (goal.Type == GoalType.ScoreWithoutVehicle && game!.Vehicle is null) App.UserData.GoalValue.Value += amount;
+        }
+        if (GameData.mode == GameMode.Normal) GameData.scorePoint += amount;
+    }
+
+    public void SetBestScore(int bestScore)
+    {
+        BestScore = bestScore;
+        BestScoreText = Sl.GetValue("最佳") + ": " + BestScore.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Total back to 0; the subtotals and the best score stay.</summary>
+    public void ClearScore()
+    {
+        Score = 0;
+        MainScoreText = Sl.GetValue("分数") + ": " + 0.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>a + b kept within 0 ... int.MaxValue.</summary>
+    internal static int ClampedAdd(int a, int b)
+    {
+        long s = (long)a + b;
+        return s < 0 ? 0 : s > int.MaxValue ? int.MaxValue : (int)s;
+    }
+}

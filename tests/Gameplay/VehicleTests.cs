@@ -1,0 +1,41 @@
+using Wobblecrag.Game;
+
+namespace Wobblecrag.Tests.Gameplay;
+
+public sealed class VehicleTests : GameplayTest
+{
+    [Theory]
+    [InlineData(20, 0f, 5f)]
+    [InlineData(20, 1f, 20f)]
+    [InlineData(20, 0.5f, 12.5f)]
+    [InlineData(20, 1.8f, 20f)]   // the menu passes up to 1.8: clamped in the torque, not in the push
+    [InlineData(20, -1f, 5f)]
+    public void Wheel_torque_runs_from_a_quarter_to_full_with_power(int maxTorque, float power, float expected) =>
+        Assert.Equal(expected, Vehicle.WheelTorque(maxTorque, power), 4);
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(1.25f, 0.5f, 0f)]
+    [InlineData(2.5f, 1f, 0f)]
+    [InlineData(-3.75f, 1f, 0.5f)]
+    [InlineData(5f, 1f, 1f)]
+    public void Spin_blur_shows_the_blurred_sprite_by_2_5_and_hides_the_sharp_one_by_5(float w, float blur, float sharp)
+    {
+        var (b, s) = VehicleWheel.BlurBlend(w, 10);
+        Assert.Equal(blur, b, 4);
+        Assert.Equal(sharp, s, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, 9.7f, 0.25f)]
+    [InlineData(0.7f, 2f, 18.2f, 0.3f)]
+    public void Wheel_dust_strength(float grip, float mass, float relative, float expected) =>
+        Assert.Equal(expected, VehicleWheel.DustStrength(grip, mass, relative), 4);
+
+    [Fact]
+    public void Grip_of_a_wheel_that_does_not_spin_is_undefined()
+    {
+        Assert.True(float.IsNaN(VehicleWheel.GripOf(0f, 0f, 0.5f)));
+        Assert.Equal(0.9f, VehicleWheel.GripOf(9f, -20f, 0.5f), 4);
+    }
+}
