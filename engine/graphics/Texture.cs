@@ -146,16 +146,15 @@ public sealed class Texture2D : Texture
         module.ReadInto(this, source, destX, destY);
     }
 
-    /// <summary>A copy flipped top to bottom (for formats that store the top row first).</summary>
-    internal static void FlipRows(Span<Color32> pixels, int width, int height)
-    {
-        for (int y = 0; y < height / 2; y++)
-        {
-            var a = pixels.Slice(y * width, width);
-            var b = pixels.Slice((height - 1 - y) * width, width);
-            for (int x = 0; x < width; x++) (a[x], b[x]) = (b[x], a[x]);
-        }
-    }
+    /// <summary>The rectangle in whole pixels (rounded down at the corner, sizes rounded).</summary>
+    public void ReadPixels(Rect source, int destX, int destY) =>
+        ReadPixels(new RectInt((int)MathF.Floor(source.X), (int)MathF.Floor(source.Y), (int)MathF.Round(source.Width), (int)MathF.Round(source.Height)), destX, destY);
+
+    /// <summary>The CPU copy as a PNG file.</summary>
+    public byte[] EncodeToPng() => Png.Encode(this);
+
+    /// <summary>A texture from a PNG file of unknown origin (at most 2048 pixels a side), or null with a warning.</summary>
+    public static Texture2D? DecodePng(ReadOnlySpan<byte> file) => Png.Decode(file);
 }
 
 /// <summary>A texture a camera draws into. <see cref="Active"/> is where <see cref="Texture2D.ReadPixels"/> reads from.</summary>
