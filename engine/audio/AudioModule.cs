@@ -55,7 +55,7 @@ public sealed class AudioModule : EngineModule
 }
 
 /// <summary>Static face of the current engine's audio.</summary>
-public static class Audio
+public static class AudioSystem
 {
     // Sources of an engine without an audio module register here; nothing pumps it, so their voices stand still.
     static readonly AudioMixer Detached = new();

@@ -27,7 +27,6 @@ public sealed class AudioSource : Component
     /// <summary>One-shot voices one source keeps at most; the oldest is dropped for a new one.</summary>
     public const int MaxOneShots = 16;
 
-#pragma warning disable IDE1006 // template field names
     [Serialized] AudioClip? clip;
     [Serialized] float volume = 1f;
     [Serialized] float pitch = 1f;
@@ -35,7 +34,6 @@ public sealed class AudioSource : Component
     [Serialized] bool mute;
     [Serialized] float panStereo;
     [Serialized] bool playOnCreate;
-#pragma warning restore IDE1006
 
     internal Voice? _main;
     internal readonly List<Voice> _oneShots = new();
@@ -147,7 +145,7 @@ public sealed class AudioSource : Component
 
     public void UnPause() => _paused = false;
 
-    void Register() => (_mixer ??= Audio.Mixer).Register(this);
+    void Register() => (_mixer ??= AudioSystem.Mixer).Register(this);
 
     /// <summary>Gain of a voice as mixed: volume × scale clamped to 1; 0 when muted.</summary>
     internal float GainOf(Voice v) => mute ? 0f : MathF.Min(1f, volume * v.Scale);

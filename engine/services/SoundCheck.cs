@@ -25,7 +25,7 @@ public sealed class SoundCheck : Component
 
     IEnumerator Run()
     {
-        Log.Info("Sound check: audio device " + Audio.Audio.DeviceName);
+        Log.Info("Sound check: audio device " + AudioSystem.DeviceName);
         var music = Object.AddComponent<AudioSource>();
         music.Clip = Resources.Load<AudioClip>(Music);
         music.Loop = true;
