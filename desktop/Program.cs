@@ -72,6 +72,7 @@ public static class Program
             RenderBenchScene.Build();
             return;
         }
+        if (Engine.UI.WidgetTestCanvas.TryBuild(name)) return; // "WidgetTest" with the mouse, "WidgetTestScripted" for the window test
         if (name == Engine.Physics.PhysicsDemo.SceneName)
         {
             Engine.Physics.PhysicsDemo.BuildWindowScene();

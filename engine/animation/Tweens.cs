@@ -81,3 +81,10 @@ public static class TransformTweens
     public static ValueTween<float> RotateZTo(this Transform t, float degrees, float duration) =>
         Tweens.To(t, "rotation", () => MathX.EulerZ(t.LocalRotation), v => t.LocalRotation = MathX.ZRotation(v), degrees, duration);
 }
+
+/// <summary>Tweens of sound: an audio source's volume.</summary>
+public static class AudioTweens
+{
+    public static ValueTween<float> VolumeTo(this Audio.AudioSource source, float end, float duration) =>
+        Tweens.To(source, "volume", () => source.Volume, v => source.Volume = v, end, duration);
+}

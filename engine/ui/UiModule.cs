@@ -97,8 +97,6 @@ public sealed class UiModule : EngineModule
     protected internal override void OnAdded()
     {
         UiBindings.Install();
-        var g = Runtime.GetModule<GraphicsModule>();
-        if (g is not null) { g.AfterWorld += DrawOverWorld; _hooked = g; }
     }
 
     protected internal override void OnPhase(FramePhase phase)
@@ -112,11 +110,12 @@ public sealed class UiModule : EngineModule
                 TickScrolls();
                 break;
             case FramePhase.Render:
-                // with drawing set up, canvases go over the world cameras, on the screen's painter
+                // with drawing set up, canvases go over the world cameras and over whatever else was drawn on them
                 var g = Runtime.GetModule<GraphicsModule>();
                 if (g is not null && _painter is null)
                 {
-                    if (_hooked != g) { g.AfterWorld += DrawOverWorld; _hooked = g; }
+                    if (g.InFrame) DrawOverWorld(g.Painter); // the drawing module has begun the picture this frame
+                    else if (_hooked != g) { g.AfterWorld += DrawOverWorld; _hooked = g; } // it comes after us
                     break;
                 }
                 LayoutAll();
@@ -183,9 +182,12 @@ public sealed class UiModule : EngineModule
     /// <summary>Draws every canvas now on the painter (benchmarks, tools).</summary>
     public void DrawNow() => DrawAll();
 
+    int _drawnFrame = -1;
+
     void DrawOverWorld(Painter _)
     {
-        if (_painter is not null) return;
+        if (_painter is not null || _drawnFrame == Runtime.FrameCount) return;
+        _drawnFrame = Runtime.FrameCount;
         LayoutAll();
         DrawAll();
     }

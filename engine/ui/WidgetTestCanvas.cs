@@ -46,7 +46,7 @@ public static class WidgetTestCanvas
         Label(root.Transform, "Title", 0, 480, 1200, 80, "Widget test", 48, TextAnchor.MiddleCenter);
 
         // button
-        var button = Panel(root.Transform, "Button", -600, 300, 300, 100, new Color(0.3f, 0.5f, 0.9f, 1f)).Object.AddComponent<Button>();
+        var button = Panel(root.Transform, "Button", -600, 260, 300, 100, new Color(0.3f, 0.5f, 0.9f, 1f)).Object.AddComponent<Button>();
         Label(button.Transform, "Label", 0, 0, 300, 100, "Press me", 36, TextAnchor.MiddleCenter);
         var buttonMark = Mark(root.Transform, "Button mark", ButtonMark);
         var counter = Label(root.Transform, "Clicks", -600, 60, 300, 40, "clicks: 0", 28, TextAnchor.MiddleCenter);

@@ -181,6 +181,32 @@ public class PointerTests : UiTest
         Assert.Contains(Paint.Calls, k => k.Kind == "text" && k.Text == "Hide");
     }
 
+    [Fact]
+    public void A_gui_scroll_view_scrolls_with_the_wheel_within_its_content_and_clips()
+    {
+        MakeCanvas();
+        var host = new SceneObject("console").AddComponent<GuiList>();
+        Frames(1);
+        Pointer.MoveTo(100, 1080 - 100).Scroll(-1f); // wheel down over the list
+        Frames(1);
+        Assert.Equal(42f, host.Scroll.Y); // three lines of the 14 px label font
+        for (int i = 0; i < 50; i++) { Pointer.Scroll(-1f); Frames(1); }
+        Assert.Equal(1000f - 200f, host.Scroll.Y); // no further than the content
+        Assert.Contains(Paint.Calls, k => k.Kind == "text" && k.Text == "line 40");
+        Assert.DoesNotContain(Paint.Calls.Where(k => k.Text == "line 0").TakeLast(1), k => k.Area.Height > 0);
+    }
+
+    sealed class GuiList : Component
+    {
+        public Vector2 Scroll;
+        protected internal override void OnGui()
+        {
+            Scroll = Gui.BeginScrollView(new Wobblecrag.Engine.Graphics.Rect(0, 0, 300, 200), Scroll, new Wobblecrag.Engine.Graphics.Rect(0, 0, 280, 1000));
+            for (int i = 0; i < 50; i++) Gui.Label(new Wobblecrag.Engine.Graphics.Rect(0, i * 20, 280, 20), "line " + i);
+            Gui.EndScrollView();
+        }
+    }
+
     sealed class GuiHost : Component
     {
         public int Clicks;
