@@ -80,6 +80,47 @@ public class ColorAndPngTests : Core.EngineTest
     }
 
     [Fact]
+    public void Png_decodes_interlaced_and_sixteen_bit_images()
+    {
+        // Adam7 passes of a 7x5 RGBA image, each pass's rows unfiltered
+        var t = Pattern(7, 5);
+        int[] x0 = { 0, 4, 0, 2, 0, 1, 0 }, y0 = { 0, 0, 4, 0, 2, 0, 1 }, dx = { 8, 8, 4, 4, 2, 2, 1 }, dy = { 8, 8, 8, 4, 4, 2, 2 };
+        var raw = new List<byte>();
+        for (int p = 0; p < 7; p++)
+            for (int y = y0[p]; y < 5; y += dy[p])
+            {
+                if (x0[p] >= 7) break;
+                raw.Add(0);
+                for (int x = x0[p]; x < 7; x += dx[p])
+                {
+                    var c = t.GetPixel32(x, 4 - y); // file row y counts from the top
+                    raw.AddRange(new[] { c.R, c.G, c.B, c.A });
+                }
+            }
+        var interlaced = BuildPng(7, 5, 8, 6, raw.ToArray());
+        interlaced[8 + 8 + 12] = 1; // IHDR interlace byte...
+        interlaced = Rechecksum(interlaced);
+        Assert.Equal(t.GetPixels32(), Png.Decode(interlaced)!.GetPixels32());
+
+        // 16-bit RGB keeps the high bytes
+        var rgb16 = BuildPng(1, 1, 16, 2, new byte[] { 0, 0x12, 0x34, 0xAB, 0xCD, 0xFF, 0x00 });
+        Assert.Equal(new Color32(0x12, 0xAB, 0xFF, 255), Png.Decode(rgb16)!.GetPixel32(0, 0));
+    }
+
+    /// <summary>Recomputes the IHDR checksum after a header byte was changed.</summary>
+    static byte[] Rechecksum(byte[] file)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in file.AsSpan(12, 17).ToArray())
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(29), crc ^ 0xFFFFFFFF);
+        return file;
+    }
+
+    [Fact]
     public void Png_refuses_bad_truncated_and_oversized_files_with_a_warning()
     {
         var good = Png.Encode(Pattern(16, 16));
