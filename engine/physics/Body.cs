@@ -30,6 +30,8 @@ public sealed class Body : Component
     internal Quaternion _rotateTarget = Quaternion.Identity;
     internal Vector3 _restVelocity, _restAngular; // a kinematic body's own velocity, restored after a move
     internal Vector3 _preVelocity;              // centre-of-mass velocity before the solver, for contacts
+    internal Vector3 _lastPreVelocity;          // the same of the step before, and whether that step swept the body:
+    internal bool _lastCcd;                     // a swept hit is resolved a step before its contact is reported
     internal Vector3 _com;                      // centre of mass, local to the object (unscaled frame)
     internal int _poseSignature = int.MinValue;
     internal int _depth;

@@ -81,14 +81,14 @@ public sealed partial class PhysicsWorld
             var pair = Touch(c1, c2, trigger: false);
             var forFirst = pair.A == first ? pair.ForA : pair.ForB;
             var forSecond = pair.A == first ? pair.ForB : pair.ForA;
-            FillContact(ref cd, valid, first, second, forFirst, forSecond);
+            FillContact(ref cd, valid, first, second, forFirst, forSecond, pair.IsNew);
         }
         foreach (var stale in _staleArbiters) _world.Remove(stale);
         _staleArbiters.Clear();
         CollectTriggers();
     }
 
-    static void FillContact(ref ContactData cd, uint valid, Collider first, Collider second, Collision forFirst, Collision forSecond)
+    static void FillContact(ref ContactData cd, uint valid, Collider first, Collider second, Collision forFirst, Collision forSecond, bool isNew)
     {
         int count = System.Numerics.BitOperations.PopCount(valid);
         var pa = forFirst.PrepareContacts(count);
@@ -109,8 +109,8 @@ public sealed partial class PhysicsWorld
             pa[k] = new ContactPoint(point, -n, separation);
             k++;
         }
-        Fill(forFirst, first, second);
-        Fill(forSecond, second, first);
+        Fill(forFirst, first, second, isNew);
+        Fill(forSecond, second, first, isNew);
     }
 
     static ref ContactData.Contact Slot(ref ContactData cd, int slot)
@@ -121,16 +121,19 @@ public sealed partial class PhysicsWorld
         return ref cd.Contact3;
     }
 
-    static void Fill(Collision rec, Collider self, Collider other)
+    static void Fill(Collision rec, Collider self, Collider other, bool isNew)
     {
         rec.Collider = self;
         rec.Body = self._attached;
         rec.OtherCollider = other;
         rec.OtherBody = other._attached;
-        var mine = self._attached?._preVelocity ?? Vector3.Zero;
-        var theirs = other._attached?._preVelocity ?? Vector3.Zero;
-        rec.RelativeVelocity = mine - theirs;
+        rec.RelativeVelocity = ImpactVelocity(self._attached, isNew) - ImpactVelocity(other._attached, isNew);
     }
+
+    // A fast body is swept: the sweep stops it at the surface in the step of the hit, and the contact is only found in
+    // the next step. The first report of a pair then takes the velocity the body had before the sweep.
+    static Vector3 ImpactVelocity(Body? b, bool isNew) =>
+        b is null ? Vector3.Zero : isNew && b._lastCcd ? b._lastPreVelocity : b._preVelocity;
 
     void CollectTriggers()
     {

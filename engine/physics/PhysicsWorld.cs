@@ -463,6 +463,8 @@ public sealed partial class PhysicsWorld : EngineModule
             // writing a velocity wakes the body's bookkeeping in the solver: only when it changed
             if (v != v0) rb.Velocity = PhysicsMath.ToJ(v);
             if (av != av0) rb.AngularVelocity = PhysicsMath.ToJ(av);
+            b._lastPreVelocity = b._preVelocity;
+            b._lastCcd = rb.EnableCcd;
             b._preVelocity = PhysicsMath.ToV(rb.Velocity);
             // a body that moves more than about its own size in a step could pass through thin things
             bool ccd = v.LengthSquared() > CcdSpeed * CcdSpeed;
