@@ -94,7 +94,6 @@ public sealed class InputModule : EngineModule
         _now.PointerPosition = _before.PointerPosition = default;
         _typed.Clear(); _touches.Clear();
         _pinching = false;
-        if (Device is ScriptedInput) Device = new ScriptedInput();
     }
 }
 

@@ -130,6 +130,25 @@ public class WidgetTests : UiTest
         Assert.Equal(700f, content.AnchoredPosition.Y, 2);
     }
 
+    sealed class DragSpy : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
+        public void OnDrag(PointerEventData e) => Log.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    [Fact]
+    public void Drags_on_a_scroll_view_also_reach_other_handlers_on_its_object()
+    {
+        var (scroll, content) = List(MakeCanvas());
+        var spy = scroll.Object.AddComponent<DragSpy>();
+        Frames(1);
+        Drag(540, 640, 2);
+        Assert.Equal(new[] { "begin", "drag", "drag", "end" }, spy.Log);
+        Assert.True(content.AnchoredPosition.Y > 0f);
+    }
+
     [Fact]
     public void Scroll_views_run_on_real_time_even_when_the_game_is_paused()
     {
