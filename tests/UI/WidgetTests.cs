@@ -44,6 +44,7 @@ public class WidgetTests : UiTest
     [InlineData("type:hello", 0, "hello")]
     [InlineData("type:hello", 3, "hel")]
     [InlineData("type:abc|back", 0, "ab")]
+    [InlineData("type:abcd|backheld", 0, "ab")]
     [InlineData("type:abc|selectall|type:x", 0, "x")]
     [InlineData("paste:line\none\ttwo", 0, "lineonetwo")]
     [InlineData("type:ab|paste:cdefgh", 5, "abcde")]
@@ -63,6 +64,12 @@ public class WidgetTests : UiTest
                 Pointer.Hold(Key.LeftCtrl).Hold(Key.V);
             }
             else if (step == "back") Pointer.Hold(Key.Backspace);
+            else if (step == "backheld")
+            {
+                Pointer.Hold(Key.Backspace);
+                Frames(1);
+                Pointer.Repeat(Key.Backspace); // the system repeats the held key
+            }
             else if (step == "home") Pointer.Hold(Key.Home);
             else if (step == "selectall") Pointer.Hold(Key.LeftCtrl).Hold(Key.A);
             Frames(1);
