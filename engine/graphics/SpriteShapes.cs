@@ -90,7 +90,7 @@ public static class SpriteShapes
     {
         if (s.ValueKind != JsonValueKind.Object) throw new ShapeException($"shape {index} is not an object");
         string type = s.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
-        Distance sdf = type switch
+        var (sdf, bounds) = type switch
         {
             "rect" or "roundrect" => RectShape(s),
             "circle" => CircleShape(s),
@@ -101,10 +101,13 @@ public static class SpriteShapes
         var fill = ColorOf(s, "fill", Color.White);
         var outline = ColorOf(s, "outline", null);
         float ow = outline is null ? 0f : MathF.Max(0f, Number(s, "outlineWidth", 1f));
-        canvas.Paint(sdf, fill, outline ?? default, ow);
+        canvas.Paint(sdf, bounds, fill, outline ?? default, ow);
     }
 
-    static Distance RectShape(JsonElement s)
+    /// <summary>Pixels a shape can touch: its box grown by the one-pixel soft edge.</summary>
+    static Rect Around(float x0, float y0, float x1, float y1) => Rect.MinMax(x0 - 1, y0 - 1, x1 + 1, y1 + 1);
+
+    static (Distance, Rect) RectShape(JsonElement s)
     {
         float x = Number(s, "x", 0), y = Number(s, "y", 0), w = Number(s, "width", 0), h = Number(s, "height", 0);
         if (!(w > 0 && h > 0)) throw new ShapeException("a rect needs a positive width and height");
@@ -113,24 +116,25 @@ public static class SpriteShapes
         var c = new Vector2(x + w / 2, y + h / 2);
         var half = new Vector2(w / 2 - r, h / 2 - r);
         float cos = MathF.Cos(-rot), sin = MathF.Sin(-rot);
-        return p =>
+        float reach = MathF.Sqrt(w * w + h * h) / 2; // any turn stays within the half diagonal
+        return (p =>
         {
             var d = p - c;
             d = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
             var q = Vector2.Abs(d) - half;
             return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-        };
+        }, rot == 0 ? Around(x, y, x + w, y + h) : Around(c.X - reach, c.Y - reach, c.X + reach, c.Y + reach));
     }
 
-    static Distance CircleShape(JsonElement s)
+    static (Distance, Rect) CircleShape(JsonElement s)
     {
         var c = s.TryGetProperty("center", out var cv) ? Vec2(cv, "center") : Vector2.Zero;
         float r = Number(s, "radius", 0);
         if (!(r > 0)) throw new ShapeException("a circle needs a positive radius");
-        return p => Vector2.Distance(p, c) - r;
+        return (p => Vector2.Distance(p, c) - r, Around(c.X - r, c.Y - r, c.X + r, c.Y + r));
     }
 
-    static Distance CapsuleShape(JsonElement s)
+    static (Distance, Rect) CapsuleShape(JsonElement s)
     {
         var a = Vec2(Need(s, "from"), "from");
         var b = Vec2(Need(s, "to"), "to");
@@ -138,14 +142,14 @@ public static class SpriteShapes
         if (!(r > 0)) throw new ShapeException("a capsule needs a positive radius");
         var ab = b - a;
         float len2 = MathF.Max(ab.LengthSquared(), 1e-12f);
-        return p =>
+        return (p =>
         {
             float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
             return Vector2.Distance(p, a + ab * t) - r;
-        };
+        }, Around(MathF.Min(a.X, b.X) - r, MathF.Min(a.Y, b.Y) - r, MathF.Max(a.X, b.X) + r, MathF.Max(a.Y, b.Y) + r));
     }
 
-    static Distance PolygonShape(JsonElement s, int index)
+    static (Distance, Rect) PolygonShape(JsonElement s, int index)
     {
         var pts = Need(s, "points");
         if (pts.ValueKind != JsonValueKind.Array) throw new ShapeException($"shape {index}: points must be a list");
@@ -175,12 +179,14 @@ public static class SpriteShapes
             var e1 = origins[(i + 2) % n] - origins[(i + 1) % n];
             if (e0.X * e1.Y - e0.Y * e1.X < -1e-4f) throw new ShapeException($"shape {index}: the polygon is not convex");
         }
-        return p =>
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in origins) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        return (p =>
         {
             float d = float.MinValue;
             for (int i = 0; i < n; i++) d = MathF.Max(d, Vector2.Dot(p - origins[i], normals[i]));
             return d;
-        };
+        }, Around(x0, y0, x1, y1));
     }
 
     // ----- JSON helpers -----
@@ -241,7 +247,7 @@ public static class SpriteShapes
         /// Coverage from the signed distance at the pixel centre: one pixel of soft edge. The outline is the band of
         /// width ow just inside the edge; the fill is what lies inside that band.
         /// </summary>
-        public void Paint(Distance sdf, Color? fill, Color outline, float ow)
+        public void Paint(Distance sdf, Rect bounds, Color? fill, Color outline, float ow)
         {
             var f = fill is { } fc ? new Vector4(fc.R, fc.G, fc.B, fc.A) : Vector4.Zero;
             var o = new Vector4(outline.R, outline.G, outline.B, outline.A);
@@ -252,8 +258,10 @@ public static class SpriteShapes
                 for (int i = 0; i < _px.Length; i++) _px[i] = new Vector4(first.X, first.Y, first.Z, 0);
                 _tinted = true;
             }
-            for (int y = 0; y < _h; y++)
-                for (int x = 0; x < _w; x++)
+            int bx0 = Math.Max(0, (int)MathF.Floor(bounds.X)), by0 = Math.Max(0, (int)MathF.Floor(bounds.Y));
+            int bx1 = Math.Min(_w, (int)MathF.Ceiling(bounds.XMax)), by1 = Math.Min(_h, (int)MathF.Ceiling(bounds.YMax));
+            for (int y = by0; y < by1; y++)
+                for (int x = bx0; x < bx1; x++)
                 {
                     float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
                     float shape = Math.Clamp(0.5f - d, 0f, 1f);

@@ -107,4 +107,17 @@ public class SpriteShapeTests : GraphicsTest
         Assert.Equal((new Vector2(1, 0), new Vector2(0, 1)), (q.BottomLeft.Uv, q.TopRight.Uv));
         Assert.True(q.BottomLeft.Position.X < q.BottomRight.Position.X); // the quad itself is not turned over
     }
+
+    [Fact]
+    public void Every_shape_sprite_of_the_game_rasterises()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "resources");
+        var files = Directory.Exists(root) ? Directory.GetFiles(root, "*.shape.json", SearchOption.AllDirectories) : Array.Empty<string>();
+        foreach (var f in files)
+        {
+            var sprite = SpriteShapes.FromDefinition(File.ReadAllText(f), Path.GetFileName(f));
+            Assert.True(sprite is not null, f + ": " + LogLines);
+        }
+        Assert.Empty(LogLines.Entries);
+    }
 }
