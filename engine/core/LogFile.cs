@@ -1,0 +1,86 @@
+using System.Text;
+
+namespace Wobblecrag.Engine;
+
+/// <summary>
+/// A log sink that writes to a file in the data folder and rolls it: when the file passes <see cref="MaxBytes"/> it is
+/// renamed to "&lt;name&gt;.1.log" (replacing the older one) and a new file starts. Lines are flushed as they come, so a
+/// crash keeps everything written before it. Safe to call from any thread.
+/// </summary>
+public sealed class LogFile : IDisposable
+{
+    readonly object _gate = new();
+    readonly string _path;
+    StreamWriter? _writer;
+    long _length;
+
+    public const long MaxBytes = 1 << 20;
+
+    LogFile(string path)
+    {
+        _path = path;
+        Open();
+    }
+
+    /// <summary>Starts writing to "game.log" in the given folder (created if missing); null with a warning when it cannot.</summary>
+    public static LogFile? Start(string folder, string name = "game")
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var file = new LogFile(Path.Combine(folder, name + ".log"));
+            Log.AddSink(file.Write);
+            return file;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The log file could not be opened in " + folder + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    void Open()
+    {
+        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _length = stream.Length;
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    void Write(LogEntry e)
+    {
+        lock (_gate)
+        {
+            if (_writer is null) return;
+            try
+            {
+                if (_length > MaxBytes) Roll();
+                var line = Clock.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)
+                    + " [" + e.Type + "] " + e.Message + (e.StackTrace.Length > 0 ? Environment.NewLine + e.StackTrace : "");
+                _writer.WriteLine(line);
+                _length += Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            }
+            catch (IOException)
+            {
+                // a full disk must not stop the game; the console still has the line
+            }
+        }
+    }
+
+    void Roll()
+    {
+        _writer?.Dispose();
+        var old = Path.ChangeExtension(_path, null) + ".1.log";
+        File.Move(_path, old, overwrite: true);
+        Open();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(Write);
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}
