@@ -99,10 +99,10 @@ public sealed class ParticleSystem : Renderer
         foreach (var s in Group(withChildren)) s._count = 0;
     }
 
-    /// <summary>An immediate burst of count particles at the emitter's current position and z rotation.</summary>
+    /// <summary>An immediate burst of count particles at the emitter's current position and z rotation (none while the system is inactive).</summary>
     public void Emit(int count)
     {
-        if (count <= 0 || !Objects.Alive(this)) return;
+        if (count <= 0 || !IsActiveAndEnabled) return;
         var pos = Transform.Position;
         float angle = MathX.EulerZ(Transform.Rotation) * MathX.Deg2Rad;
         for (int i = 0; i < count; i++) Spawn(pos, angle);

@@ -15,7 +15,8 @@ namespace Wobblecrag.Engine.Graphics;
 ///     { "type": "polygon", "points": [[x, y], ...], ... } ] }
 /// </code>
 /// Every shape takes "fill" (default white, or "none"), "outline" (default none) and "outlineWidth" (pixels, inside the
-/// edge). Coordinates are pixels from the bottom left; "roundrect" is a rect with a radius; polygons must be convex.
+/// edge). Coordinates are pixels from the bottom left; "roundrect" is a rect with a radius; polygons may be concave
+/// (inside by the even-odd rule).
 /// Shapes are painted in order, each over the ones before.
 /// </summary>
 public static class SpriteShapes
@@ -163,29 +164,27 @@ public static class SpriteShapes
             area += p0.X * p1.Y - p1.X * p0.Y;
         }
         if (MathF.Abs(area) < 1e-6f) throw new ShapeException($"shape {index}: the polygon has no area");
-        if (area < 0) list.Reverse(); // counter-clockwise from here on
-        int n = list.Count;
-        var normals = new Vector2[n];
-        var origins = list.ToArray();
+        var v = list.ToArray();
+        int n = v.Length;
         for (int i = 0; i < n; i++)
-        {
-            var e = origins[(i + 1) % n] - origins[i];
-            if (e.LengthSquared() < 1e-12f) throw new ShapeException($"shape {index}: the polygon repeats a point");
-            normals[i] = Vector2.Normalize(new Vector2(e.Y, -e.X)); // outward for counter-clockwise
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var e0 = origins[(i + 1) % n] - origins[i];
-            var e1 = origins[(i + 2) % n] - origins[(i + 1) % n];
-            if (e0.X * e1.Y - e0.Y * e1.X < -1e-4f) throw new ShapeException($"shape {index}: the polygon is not convex");
-        }
+            if ((v[(i + 1) % n] - v[i]).LengthSquared() < 1e-12f) throw new ShapeException($"shape {index}: the polygon repeats a point");
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in origins) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        foreach (var p in v) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        // distance to the nearest edge, negative inside by the even-odd rule: concave outlines (saw teeth, stars) work too
         return (p =>
         {
-            float d = float.MinValue;
-            for (int i = 0; i < n; i++) d = MathF.Max(d, Vector2.Dot(p - origins[i], normals[i]));
-            return d;
+            float d2 = float.MaxValue;
+            bool inside = false;
+            for (int i = 0, j = n - 1; i < n; j = i++)
+            {
+                var e = v[j] - v[i];
+                var w = p - v[i];
+                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0f, 1f);
+                d2 = MathF.Min(d2, b.LengthSquared());
+                if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < v[i].X + (p.Y - v[i].Y) * e.X / e.Y) inside = !inside;
+            }
+            float d = MathF.Sqrt(d2);
+            return inside ? -d : d;
         }, Around(x0, y0, x1, y1));
     }
 

@@ -74,6 +74,8 @@ public class ParticleTests : GraphicsTest
         Frames(5);
         parent.Object.SetActive(false);
         Assert.Equal((0, false), (child.ParticleCount, child.IsPlaying));
+        child.Emit(5);
+        Assert.Equal(0, child.ParticleCount);
     }
 
     [Fact]

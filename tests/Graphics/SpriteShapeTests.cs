@@ -38,6 +38,17 @@ public class SpriteShapeTests : GraphicsTest
     }
 
     [Fact]
+    public void Concave_polygons_leave_their_notches_empty()
+    {
+        // a "V" notch cut into a square from the top, drawn clockwise
+        var s = SpriteShapes.FromDefinition("""{"width":20,"height":20,"shapes":[{"type":"polygon","points":[[0,0],[0,20],[10,6],[20,20],[20,0]]}]}""")!;
+        var t = (Texture2D)s.Texture;
+        Assert.Equal(255, t.GetPixel32(10, 2).A);   // below the notch
+        Assert.Equal(0, t.GetPixel32(10, 16).A);    // inside the notch
+        Assert.Equal(255, t.GetPixel32(1, 12).A);   // the left prong
+    }
+
+    [Fact]
     public void Shape_and_png_sprites_tint_alike_in_the_drawn_quad()
     {
         MakeCamera();
@@ -62,7 +73,8 @@ public class SpriteShapeTests : GraphicsTest
     [InlineData("""{"width":4096,"height":8,"shapes":[]}""", "size")]
     [InlineData("""{"width":8,"height":8}""", "shapes")]
     [InlineData("""{"width":8,"height":8,"shapes":[{"type":"star"}]}""", "unknown type")]
-    [InlineData("""{"width":8,"height":8,"shapes":[{"type":"polygon","points":[[0,0],[8,0],[1,1],[0,8]]}]}""", "not convex")]
+    [InlineData("""{"width":8,"height":8,"shapes":[{"type":"polygon","points":[[0,0],[8,0],[8,0],[0,8]]}]}""", "repeats a point")]
+    [InlineData("""{"width":8,"height":8,"shapes":[{"type":"polygon","points":[[0,0],[4,4],[8,8]]}]}""", "no area")]
     [InlineData("""{"width":8,"height":8,"shapes":[{"type":"circle","center":[4,4],"radius":3,"fill":"red"}]}""", "colour")]
     [InlineData("""{"width":8,"height":8,"shapes":[{"type":"circle","center":[4,4],"radius":-1}]}""", "radius")]
     [InlineData("""{"width":8,"height":8,"shapes":[""", "JSON")]
