@@ -99,6 +99,7 @@ public sealed class ParallaxBackGenerator : Component
         for (int i = 0; i < _count; i++)
         {
             var element = Objects.Instantiate(_paralaxElementPrefab, Transform, keepWorld: false);
+            element.Object.SetActive(true); // the template may be kept switched off in the scene
             element.Strength = Rng.Range(_min, _max);
             element.ZCoeff = _zCoeff;
             float depth = MathX.Clamp01(element.Strength);
