@@ -140,17 +140,19 @@ public static class RaylibFonts
     {
         var chain = new List<IGlyphSource>();
         bool haveCjk = false;
-        foreach (var file in SystemFonts.UiChain)
+        for (int group = 0; group < SystemFonts.UiChain.Length; group++)
         {
-            bool cjkFile = file.StartsWith("DroidSansFallback", StringComparison.Ordinal);
-            if (cjkFile && haveCjk) continue;
-            var path = SystemFonts.Find(file);
-            if (path is null) continue;
-            var source = RaylibTrueTypeSource.Load(path);
-            if (source is null) continue;
-            chain.Add(source);
-            if (cjkFile) haveCjk = true;
-            Log.Info("font: " + path);
+            foreach (var file in SystemFonts.UiChain[group])
+            {
+                var path = SystemFonts.Find(file);
+                if (path is null) continue;
+                var source = RaylibTrueTypeSource.Load(path);
+                if (source is null) continue;
+                chain.Add(source);
+                haveCjk |= group == 1;
+                Log.Info("font: " + path);
+                break;
+            }
         }
         if (chain.Count == 0) Log.Warning("font: no TrueType font found (DejaVuSans.ttf of fonts-dejavu-core); text uses the built-in font");
         else if (!haveCjk) Log.Warning("font: no CJK font found (DroidSansFallbackFull.ttf of fonts-droid-fallback); Chinese text will be missing");

@@ -85,6 +85,7 @@ public sealed class Font
     /// <summary>Width of the widest line and the height of all lines, pixels at the given font size.</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, float size, float lineSpacing = 1f)
     {
+        if (!(size > 0f) || float.IsInfinity(size)) return Vector2.Zero;
         var face = FaceFor(size);
         float scale = size / face.PixelSize;
         float width = 0, x = 0;
@@ -265,8 +266,16 @@ public sealed class BoxGlyphSource : IGlyphSource
 /// <summary>Finds font files in the usual system font folders.</summary>
 public static class SystemFonts
 {
-    /// <summary>The font files of the UI chain, in order: Latin and Cyrillic first, then CJK.</summary>
-    public static readonly string[] UiChain = { "DejaVuSans.ttf", "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf" };
+    /// <summary>
+    /// The UI chain: one font from each group, the first file of the group found. Latin and Cyrillic first (DejaVu Sans,
+    /// or the system's own sans on Windows and macOS), then CJK (Droid Sans Fallback, or a single-file system font:
+    /// collections cannot be loaded).
+    /// </summary>
+    public static readonly string[][] UiChain =
+    {
+        new[] { "DejaVuSans.ttf", "segoeui.ttf", "arial.ttf", "Arial.ttf" },
+        new[] { "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "simhei.ttf", "Arial Unicode.ttf" },
+    };
 
     /// <summary>Folders searched, most specific first.</summary>
     public static IEnumerable<string> Folders()

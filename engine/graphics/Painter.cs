@@ -280,6 +280,7 @@ public sealed class Painter
     /// </summary>
     public void Text(Font font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, float lineSpacing = 1f)
     {
+        if (!(size > 0f) || float.IsInfinity(size)) return;
         var tint = color.ToColor32();
         var face = font.FaceFor(size);
         float scale = size / face.PixelSize;
