@@ -1,0 +1,354 @@
+using System.Collections;
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Assets;
+using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.UI;
+
+namespace Wobblecrag.Game;
+
+// The start-up of a run: doll, level, props, vehicle, listeners and the heads-up display, built from the static
+// selection. It runs over two frames: everything is built in the first, the buttons slide in at the end of it.
+public partial class Game
+{
+    IEnumerator StartUp()
+    {
+        _rateNow?.OnClick.AddListener(RateNow);
+        _rateLater?.OnClick.AddListener(RateLater);
+        _endCountText?.Object.SetActive(false);
+        _white?.Object.SetActive(false);
+        _endScreen?.Object.SetActive(false);
+        _replayButton?.Object.SetActive(false);
+        _freeCoinsButton?.Object.SetActive(false);
+
+        // an expired trial takes back only the trial item itself
+        if (RewardScreen.CurrentReward == RewardGame.TrialDoll && RewardScreen.CountPlayReward == 0 &&
+            _dollName == RewardScreen.DollNameReward && !App.UserData.GetItemBuyStatus(_dollName ?? "") && App.DollNames.Count > 0)
+            _dollName = App.DollNames[0];
+
+        BuildDoll();
+        if (_cameraFollow is not null && Doll is not null) _cameraFollow.Target = Doll.TransformToFollow;
+
+        BuildLevel();
+        if (_white is not null)
+        {
+            var c = App.CurrentBackGroundColor;
+            _white.Color = new Color(c.R, c.G, c.B, _white.Color.A);
+        }
+
+        FitPropsToLevel();
+        for (int i = 0; i < _propNames!.Length; i++)
+            if (!string.IsNullOrEmpty(_propNames[i])) _props[i] = PlaceProp(i, _propNames[i]);
+
+        if (Level is null || Level.PropPlaceholders.Length == 0 || GameData.mode == GameMode.OnlineFake)
+        {
+            if (_propsButton is not null)
+            {
+                _propsButton.Interactable = false;
+                _propsButton.Transform.Position += new Vector3(0f, -500f, 0f);
+            }
+        }
+
+        if (!string.IsNullOrEmpty(_vehicleName)) BuildVehicle(_vehicleName);
+
+        if (RewardScreen.CurrentReward == RewardGame.TrialVehicle && RewardScreen.CountPlayReward == 0 &&
+            !string.IsNullOrEmpty(_vehicleName) && _vehicleName == RewardScreen.VehicleNameReward &&
+            !App.UserData.GetItemBuyStatus(_vehicleName))
+        {
+            if (Vehicle is not null) Objects.Destroy(Vehicle.Object);
+            _vehicleName = "";
+            Vehicle = null;
+            if (_isManualMode) ChangeManualMode();
+            _changeModeButton?.Object.SetActive(false);
+            _poseIndex = -1;
+            NextPose();
+            LogNamedEvent("Play_vehicle_", _vehicleName);
+        }
+
+        if (_playButton is not null) _playButton.Text = Sl.GetValue("开始");
+        _ejectButton?.Object.SetActive(false);
+        AddListeners();
+        ShowModeFaces();
+
+        _poseIndex--;
+        NextPose();
+
+        if (ScorePanel is not null)
+        {
+            ScorePanel.ClearScore();
+            ScorePanel.SetBestScore(App.UserData.GetLevelRecord(Level?.Name ?? ""));
+        }
+        _window?.Init(20);
+
+        yield return Wait.EndOfFrame;
+
+        if (_isManualMode)
+        {
+            _playButton?.Object.SetActive(false);
+            HideTip();
+        }
+        else if (_playButton is not null) App.TweenFromRight(_playButton.Transform, true);
+        foreach (var b in PreLaunchButtons()) App.TweenFromBottom(b, true);
+        if (Vehicle is not null)
+        {
+            if (_changeModeButton is not null) App.TweenFromBottom(_changeModeButton.Transform, true);
+        }
+        else _changeModeButton?.Object.SetActive(false);
+        if (_isManualMode)
+        {
+            if (_accelerateButton is not null) App.TweenFromBottom(_accelerateButton.Transform, true);
+            if (_stopButton is not null) App.TweenFromBottom(_stopButton.Transform, true);
+        }
+        else
+        {
+            _accelerateButton?.Object.SetActive(false);
+            _stopButton?.Object.SetActive(false);
+        }
+        if ((GameData.mode == GameMode.Normal || GameData.mode == GameMode.Editor) && ScorePanel is not null)
+            App.TweenFromRight(ScorePanel.Transform, true);
+        if (_pauseButton is not null) App.TweenFromLeft(_pauseButton.Transform, true);
+        ShowTip();
+        _coinsText?.Clear(App.UserData.Coins.Value);
+        RefreshIndicators();
+        if (App.CustomLevel is null && GameData.mode == GameMode.Normal)
+            _goalPanel?.ShowAndHide(Loading.FadeTime, 2f, Goal);
+        if (_dismountsToVideo > 9 && _freeCoinsButton is not null) App.TweenFromLeft(_freeCoinsButton.Transform, true);
+        LogNamedEvent("Play_doll_", _dollName);
+    }
+
+    /// <summary>The doll placed in the scene, or a new one of the chosen name; a child of the controller either way.</summary>
+    void BuildDoll()
+    {
+        var doll = Scene.FindFirst<Doll>();
+        if (doll is null && LoadNamed("DollsRenew/", _dollName) is { } template)
+            doll = Objects.Instantiate(template, Transform).Get<Doll>();
+        if (doll is null)
+        {
+            Log.Error("The run has no doll: " + ResourcePath.Show(_dollName));
+            return;
+        }
+        if (doll.Transform.Parent != Transform) doll.Transform.SetParent(Transform, keepWorld: true);
+        doll.SetHead();
+        Doll = doll;
+    }
+
+    void BuildLevel()
+    {
+        var custom = App.CustomLevel;
+        bool online = GameData.mode == GameMode.OnlineFake;
+        if (online)
+        {
+            LoadLevelRandom();
+            _changeCharacterButton?.Object.SetActive(true);
+            _changeCharacterFakeButton?.Object.SetActive(true);
+        }
+        else if (custom is not null)
+        {
+            Level = custom.Load(_floor);
+            _backGenerator?.Object.SetActive(true);
+            if (Level is null) Log.Error("The custom level \"" + custom.Name + "\" could not be built: a built-in level is played instead");
+        }
+        if (Level is null)
+        {
+            if (GameData.mode == GameMode.Editor && custom is null)
+                Log.Error("An editor run without a custom level: the level \"" + App.CurrentLevelName + "\" is played instead");
+            Level = BuiltInLevel();
+            Level?.SetPropPlaceholdersVisibility(false);
+            if (!online)
+            {
+                _changeCharacterButton?.Object.SetActive(false);
+                _changeCharacterFakeButton?.Object.SetActive(false);
+            }
+        }
+        if (GameData.mode == GameMode.Editor)
+        {
+            _changeCharacterButton?.Object.SetActive(false);
+            _changeCharacterFakeButton?.Object.SetActive(false);
+        }
+        if (Level is null)
+        {
+            Log.Error("The run has no level: " + ResourcePath.Show(App.CurrentLevelName));
+            return;
+        }
+        if (Level.Transform.Parent != Transform) Level.Transform.SetParent(Transform, keepWorld: true);
+        SetLevelColors(_cameraFollow?.Camera, Level.Transform);
+    }
+
+    /// <summary>The level placed in the scene, or a new one of <see cref="App.CurrentLevelName"/> (the first level when none is named).</summary>
+    Level? BuiltInLevel()
+    {
+        var placed = Scene.FindFirst<Level>();
+        if (placed is not null) return placed;
+        string name = App.CurrentLevelName;
+        if (string.IsNullOrEmpty(name) && App.LevelNames.Count > 0) App.CurrentLevelName = name = App.LevelNames[0];
+        return LoadNamed("LevelsRenew/", name) is { } template ? Objects.Instantiate(template, Transform).Get<Level>() : null;
+    }
+
+    /// <summary>
+    /// One prop name and one prop per slot of this level. A list kept from a level with another number of slots keeps
+    /// its common part.
+    /// </summary>
+    void FitPropsToLevel()
+    {
+        int slots = Level?.PropPlaceholders.Length ?? 0;
+        if (_propNames is null) _propNames = Enumerable.Repeat("", slots).ToArray();
+        else if (_propNames.Length != slots)
+        {
+            var fitted = Enumerable.Repeat("", slots).ToArray();
+            Array.Copy(_propNames, fitted, Math.Min(slots, _propNames.Length));
+            _propNames = fitted;
+        }
+        if (_props.Length != _propNames.Length) _props = new Prop?[_propNames.Length];
+    }
+
+    /// <summary>A new prop of the name at slot i, named "prop" + i; null when there is no such prop.</summary>
+    Prop? PlaceProp(int i, string name)
+    {
+        if (Level is null || i >= Level.PropPlaceholders.Length) return null;
+        if (LoadNamed("propsVer/", name) is not { } template) return null;
+        var o = Objects.Instantiate(template, Level.PropPlaceholders[i].Transform.Position, Quaternion.Identity, Transform, "prop" + i);
+        return o.Get<Prop>();
+    }
+
+    void BuildVehicle(string name)
+    {
+        if (LoadNamed("VehiclesRenew/", name) is not { } template) return;
+        Vehicle = Objects.Instantiate(template, Transform).Get<Vehicle>();
+        if (Vehicle is not null && Doll is not null) Vehicle.SetDoll(Doll);
+    }
+
+    /// <summary>The pose, doll, props and vehicle buttons, which slide together.</summary>
+    IEnumerable<Transform> PreLaunchButtons()
+    {
+        foreach (var b in new[] { _prevButton, _nextButton, _charButton, _propsButton, _vehicleButton })
+            if (b is not null) yield return b.Transform;
+    }
+
+    void AddListeners()
+    {
+        if (_playButton is not null)
+        {
+            _playButton.AddOnClickListener(PlayButtonClick);
+            _playButton.AddOnDownListener(PlayButtonDown);
+            _playButton.AddOnEnterListener(PlayButtonEnter);
+            _playButton.AddOnExitListener(PlayButtonExit);
+        }
+        _ejectButton?.AddOnDownListener(EjectDown);
+        _prevButton?.OnClick.AddListener(PrevPose);
+        _nextButton?.OnClick.AddListener(NextPose);
+        _propsButton?.OnClick.AddListener(PropsButtonClick);
+        _vehicleButton?.OnClick.AddListener(VehicleButtonClick);
+        _charButton?.OnClick.AddListener(CharButtonClick);
+        _freeCoinsButton?.OnClick.AddListener(FreeCoinsButtonClick);
+        if (Level is not null) Level.PropPlaceholderClick += OnPropPlaceholderClick;
+        if (_window is not null) _window.ElementClick += WindowOnElementClick;
+        _pauseButton?.OnClick.AddListener(PauseButtonClick);
+        _changeModeButton?.OnClick.AddListener(ChangeManualMode);
+        _accelerateButton?.AddOnDownListener(AccelerateDown);
+        _accelerateButton?.AddOnUpListener(AccelerateUp);
+        _stopButton?.AddOnDownListener(StopDown);
+        _stopButton?.AddOnUpListener(StopUp);
+        AddDollListeners(Doll);
+    }
+
+    void RemoveListeners()
+    {
+        if (Objects.Alive(_playButton))
+        {
+            _playButton!.RemoveOnClickListeners(PlayButtonClick);
+            _playButton.RemoveOnDownListeners(PlayButtonDown);
+            _playButton.RemoveOnEnterListeners(PlayButtonEnter);
+            _playButton.RemoveOnExitListeners(PlayButtonExit);
+        }
+        if (Objects.Alive(_ejectButton)) _ejectButton!.RemoveOnDownListeners(EjectDown);
+        _prevButton?.OnClick.RemoveListener(PrevPose);
+        _nextButton?.OnClick.RemoveListener(NextPose);
+        _propsButton?.OnClick.RemoveListener(PropsButtonClick);
+        _vehicleButton?.OnClick.RemoveListener(VehicleButtonClick);
+        _charButton?.OnClick.RemoveListener(CharButtonClick);
+        _freeCoinsButton?.OnClick.RemoveListener(FreeCoinsButtonClick);
+        if (Level is not null) Level.PropPlaceholderClick -= OnPropPlaceholderClick;
+        if (_window is not null) _window.ElementClick -= WindowOnElementClick;
+        _pauseButton?.OnClick.RemoveListener(PauseButtonClick);
+        _changeModeButton?.OnClick.RemoveListener(ChangeManualMode);
+        if (Objects.Alive(_accelerateButton))
+        {
+            _accelerateButton!.RemoveOnDownListeners(AccelerateDown);
+            _accelerateButton.RemoveOnUpListeners(AccelerateUp);
+        }
+        if (Objects.Alive(_stopButton))
+        {
+            _stopButton!.RemoveOnDownListeners(StopDown);
+            _stopButton.RemoveOnUpListeners(StopUp);
+        }
+        _rateNow?.OnClick.RemoveListener(RateNow);
+        _rateLater?.OnClick.RemoveListener(RateLater);
+        RemoveDollListeners(Doll);
+    }
+
+    void AddDollListeners(Doll? doll)
+    {
+        if (doll is null) return;
+        doll.MoveStart += DollOnMoveStart;
+        doll.MoveEnd += DollOnMoveEnd;
+        doll.BreakHolders += DollOnBreakHolders;
+        if (GameData.mode == GameMode.OnlineFake)
+        {
+            doll.OnActionTotalScore += OnChangeScoreGameDoll;
+            doll.OnActionDollNotMove += DollOnMoveEnd;
+        }
+    }
+
+    void RemoveDollListeners(Doll? doll)
+    {
+        if (doll is null) return;
+        doll.MoveStart -= DollOnMoveStart;
+        doll.MoveEnd -= DollOnMoveEnd;
+        doll.BreakHolders -= DollOnBreakHolders;
+        doll.OnActionTotalScore -= OnChangeScoreGameDoll;
+        doll.OnActionDollNotMove -= DollOnMoveEnd;
+    }
+
+    /// <summary>The change-mode button's faces: the auto face while manual driving is on, the manual face while it is off.</summary>
+    void ShowModeFaces()
+    {
+        _autoModeImage?.SetActive(_isManualMode);
+        _manualModeImage?.SetActive(!_isManualMode);
+    }
+
+    internal void RefreshIndicators()
+    {
+        if (_newVehiclesIndicator is not null) _newVehiclesIndicator.Value = App.GetAvailableVehiclesCount();
+        if (_newPropsIndicator is not null) _newPropsIndicator.Value = App.GetAvailablePropsCount();
+        if (_newCharsIndicator is not null) _newCharsIndicator.Value = App.GetAvailableDollsCount();
+    }
+
+    /// <summary>
+    /// The player's colours on the run: the camera's background, the level's ground pieces (bouncy ground and pistons
+    /// keep their own), the floor, and the dust effects at twice the ground colour.
+    /// </summary>
+    internal static void SetLevelColors(Camera? camera, Transform? level)
+    {
+        if (camera is not null) camera.BackgroundColor = App.CurrentBackGroundColor;
+        if (level is null) return;
+        var c = App.CurrentGroundColor;
+        foreach (var ground in level.Object.GetAllInChildren<Ground>())
+        {
+            if (KeepsOwnColour(ground.Object)) continue;
+            if (ground.Get<SpriteRenderer>() is { } sprite) sprite.Color = c;
+        }
+        if (Scene.FindByName("floor")?.Get<SpriteRenderer>() is { } floor) floor.Color = c;
+        foreach (var name in new[] { "Dust", "WheelDust" })
+            if (ParticlesManager.Get(name)?.Particle is { } ps)
+                ps.StartColor = new Color(2f * c.R, 2f * c.G, 2f * c.B, ps.StartColor.A);
+    }
+
+    static bool KeepsOwnColour(SceneObject o)
+    {
+        foreach (var component in o.GetAll<Component>())
+        {
+            var type = component.GetType().Name;
+            if (type == "Bouncy" || type == "Piston") return true;
+        }
+        return false;
+    }
+}
