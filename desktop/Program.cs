@@ -34,6 +34,7 @@ public static class Program
         }
         Log.AddSink(Log.ConsoleSink);
         Platform.Configure(options.DataDir);
+        using var logFile = StartLogFile();
 
         bool headless = options.Headless;
         if (!headless && !RaylibWindow.TryOpen(Title)) headless = true;
@@ -57,6 +58,17 @@ public static class Program
         runtime.Shutdown();
         RaylibWindow.Close();
         return code;
+    }
+
+    /// <summary>The log beside the saves; a data folder that cannot be made leaves only the console log.</summary>
+    static LogFile? StartLogFile()
+    {
+        try { return LogFile.Start(Platform.PersistentDataPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("no log file: the data folder cannot be made: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>The asked scene, or the first one; with no scene builder the placeholder shows.</summary>
