@@ -34,7 +34,8 @@ public class DollPart : GroundDedector, IMessageReceiver
     Seq? _springSequence;
 
     static readonly List<Vector3> ParsedPoints = new();
-    Vector3[] _contactPoints = Array.Empty<Vector3>();
+    // contact points handed to Damage, one array per count (a contact has at most four points)
+    readonly Vector3[][] _contactPoints = { Array.Empty<Vector3>(), new Vector3[1], new Vector3[2], new Vector3[3], new Vector3[4] };
 
     /// <summary>The owning doll, set by <see cref="Init"/>.</summary>
     public Doll? Doll { get; set; }
@@ -98,10 +99,10 @@ public class DollPart : GroundDedector, IMessageReceiver
         base.OnContactBegin(collision);
         if (Doll is null) return;
         int damage = (int)(collision.RelativeVelocity.Length() * 1.5f);
-        int n = collision.ContactCount;
-        if (_contactPoints.Length != n) _contactPoints = new Vector3[n];
-        for (int i = 0; i < n; i++) _contactPoints[i] = collision.Contacts[i].Point;
-        Damage(damage, _contactPoints, 1f);
+        int n = Math.Min(collision.ContactCount, 4);
+        var points = _contactPoints[n];
+        for (int i = 0; i < n; i++) points[i] = collision.Contacts[i].Point;
+        Damage(damage, points, 1f);
     }
 
     /// <summary>Damage in points, the world points where blood shows, and a blood factor (1 for contacts, 3 for saws).</summary>
