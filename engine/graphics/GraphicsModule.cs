@@ -153,7 +153,7 @@ public sealed class GraphicsModule : EngineModule
         _device = GraphicsDevice.Current;
         Draw(camera);
         if (_inFrame) ToScreen();
-        else _painter.Begin(_device, RenderTexture.Active, Vector2.Zero);
+        else _painter.Begin(_device, null, Vector2.Zero); // outside the frame nothing stays bound to the target
     }
 
     void Draw(Camera camera)
