@@ -36,7 +36,12 @@ public sealed class SandboxRun : Component
     protected override void OnCreated()
     {
         GameplayAssets.Install();
-        _game = Get<Game>() ?? Object.AddComponent<Game>();
+        // The run controller stands only for the parts the doll and the vehicle read (score panel, recorder, vehicle):
+        // it sits on an inactive object, so its own start-up and keys never run here.
+        var holder = new SceneObject("Run");
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform, keepWorld: false);
+        _game = holder.AddComponent<Game>();
         _game.ScorePanel = Get<ScorePanel>() ?? Object.AddComponent<ScorePanel>();
         _game.ReplayManager = Get<ReplayManager>() ?? Object.AddComponent<ReplayManager>();
         Game.Instanse = _game;
