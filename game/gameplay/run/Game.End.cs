@@ -12,13 +12,17 @@ public partial class Game
     /// <summary>The countdown; each number comes 0.75 s (scaled) after the previous, the end screen 0.75 s after the "1".</summary>
     public IEnumerator EndCountDown(int amount)
     {
+        // every mark is measured from the rest, so the frames' rounding does not add up from number to number
+        float rest = Time.GameTime;
         for (int i = 0; i < amount; i++)
         {
-            yield return Wait.Seconds(0.75f);
+            float mark = rest + 0.75f * (i + 1);
+            yield return Wait.Until(() => Time.GameTime >= mark - 0.0001f);
             ShowCount(amount - i);
         }
         CompleteRun();
-        yield return Wait.Seconds(0.75f);
+        float end = rest + 0.75f * (amount + 1);
+        yield return Wait.Until(() => Time.GameTime >= end - 0.0001f);
         ShowEnd();
     }
 

@@ -20,15 +20,15 @@ public class EndScreen : Component
     [Serializable]
     public sealed class StatsTexts
     {
-        [Serialized] Text? _coins;
-        [Serialized] Text? _damage;
-        [Serialized] Text? _airTime;
-        [Serialized] Text? _flips;
-        [Serialized] Text? _boneBreaking;
-        [Serialized] Text? _dismembermentText;
-        [Serialized] Text? _dismemberment;
-        [Serialized] Text? _vehicleBreakingText;
-        [Serialized] Text? _vehicleBreaking;
+        [Serialized] internal Text? _coins;
+        [Serialized] internal Text? _damage;
+        [Serialized] internal Text? _airTime;
+        [Serialized] internal Text? _flips;
+        [Serialized] internal Text? _boneBreaking;
+        [Serialized] internal Text? _dismembermentText;
+        [Serialized] internal Text? _dismemberment;
+        [Serialized] internal Text? _vehicleBreakingText;
+        [Serialized] internal Text? _vehicleBreaking;
 
         public Text? Coins => _coins;
         public Text? Damage => _damage;
@@ -44,27 +44,18 @@ public class EndScreen : Component
     /// <summary>Coins paid for this run after every multiplier; the base of the advertisement bonus.</summary>
     public int getGold;
 
-    [Serialized] Transform? _goalPanel;
-    [Serialized] Text? _goalText;
-    [Serialized] DynamicText? _goalRewardText;
-    [Serialized] CanvasGroup? _statsGroup;
-    [Serialized] Button? _restartButton;
-    [Serialized] Button? _menuButton;
-    [Serialized] Button? _editorButton;
-    [Serialized] Button? _watchAdsButton;
-    [Serialized] StatsTexts _statsTexts = new();
-    [Serialized] Indicator? _levelsIndicator;
+    [Serialized] internal Transform? _goalPanel;
+    [Serialized] internal Text? _goalText;
+    [Serialized] internal DynamicText? _goalRewardText;
+    [Serialized] internal CanvasGroup? _statsGroup;
+    [Serialized] internal Button? _restartButton;
+    [Serialized] internal Button? _menuButton;
+    [Serialized] internal Button? _editorButton;
+    [Serialized] internal Button? _watchAdsButton;
+    [Serialized] internal StatsTexts _statsTexts = new();
+    [Serialized] internal Indicator? _levelsIndicator;
 
     bool _wired, _bonusTaken;
-
-    internal StatsTexts Texts => _statsTexts;
-    internal Text? GoalText => _goalText;
-    internal DynamicText? GoalRewardText => _goalRewardText;
-    internal Transform? GoalPanel => _goalPanel;
-    internal Button? WatchAdsButton => _watchAdsButton;
-    internal Button? EditorButton => _editorButton;
-    internal Button? RestartButton => _restartButton;
-    internal Button? MenuButton => _menuButton;
 
     protected override void OnCreated() => Wire();
 

@@ -1,0 +1,199 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Game;
+using Wobblecrag.Tests.Gameplay;
+using Run = Wobblecrag.Game.Game;
+
+namespace Wobblecrag.Tests.GameRun;
+
+/// <summary>The end of a run: level record, goal progress and completion, statistics, coins and the end screen's lines.</summary>
+public sealed class RunEndTests : GameRunTest
+{
+    /// <summary>Launches, scores the amount and plays on until the end screen is up.</summary>
+    void PlayToEnd(Rig rig, int score)
+    {
+        rig.Game.StartSimulation(0.5f);
+        if (score > 0) rig.Score.AddScore(score, ScoreType.Regular);
+        Until(() => rig.End.Object.ActiveSelf, 5f);
+    }
+
+    [Theory]
+    [InlineData(100, 100, "完成", 100)]
+    [InlineData(100, 101, "关卡记录", 101)]
+    [InlineData(0, 0, "完成", 0)]
+    public void TheLevelRecordIsNewOnlyWhenTheScoreBeatsIt(int stored, int score, string text, int recordAfter)
+    {
+        Profile.SetAndSaveLevelRecord("Tiny", stored);
+        var rig = Build();
+        Assert.Equal(stored, rig.Score.BestScore);
+        PlayToEnd(rig, score);
+        Assert.Equal(text, rig.Count.Value);
+        Assert.Equal(recordAfter, Profile.GetLevelRecord("Tiny"));
+    }
+
+    [Fact]
+    public void ACustomLevelKeepsItsRecordApartAndLeavesGoalAndStatisticsAlone()
+    {
+        App.CustomLevel = new CustomLevel("Mine");
+        Profile.GoalIndex.SetAndSave(4);
+        Profile.GoalValue.SetAndSave(7f);
+        int balance = Profile.Coins.Value;
+        var rig = Build(levelName: "CustomMine");
+        Assert.Null(rig.Game.Goal);
+        PlayToEnd(rig, 500);
+
+        Assert.Equal(500, Profile.GetLevelRecord("CustomMine"));
+        Assert.Equal(0, Profile.GetLevelRecord("Tiny"));
+        Assert.Equal(0, Profile.GetStatistics(StatisticsName.StartsCount));
+        Assert.Equal(0, Profile.GetStatistics(StatisticsName.BestScore));
+        Assert.Equal(4, Profile.GoalIndex.Value);
+        Assert.Equal(7f, Profile.GoalValue.Value);
+        // 500 x 0.005 = 2.5, to even 2, doubled
+        Assert.Equal(4, rig.End.getGold);
+        Assert.Equal(balance + 4, Profile.Coins.Value);
+        Assert.False(rig.End._goalPanel!.Object.ActiveSelf);
+    }
+
+    public static TheoryData<GoalType, bool, int, bool, float, bool, float> GoalCases => new()
+    {
+        // type, in one run, amount, head broken, value before, completed, value saved after
+        { GoalType.Score, true, 100, false, 0f, true, 0f },
+        { GoalType.Score, true, 1000, false, 0f, false, 0f },
+        { GoalType.Score, false, 1000, false, 300f, false, 450f },
+        { GoalType.Score, false, 400, false, 300f, true, 0f },
+        { GoalType.ScoreAlive, true, 100, false, 0f, true, 0f },
+        { GoalType.ScoreAlive, false, 1000, false, 0f, false, 150f },
+        { GoalType.ScoreAlive, false, 1000, true, 0f, false, 0f },
+        { GoalType.Bones, false, 50, false, 20f, false, 20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoalCases))]
+    public void GoalProgressIsAddedAtTheOneAndSavedOrClearedAtTheEnd(GoalType type, bool inOne, int amount, bool headBroken,
+        float before, bool completed, float after)
+    {
+        Profile.GoalIndex.SetAndSave(3);
+        Profile.GoalValue.SetAndSave(before);
+        var rig = Build();
+        var goal = new Goal(250, type, amount, inOne, "");
+        rig.Game.Goal = goal;
+        int balance = Profile.Coins.Value;
+        rig.Game.StartSimulation(0.5f);
+        rig.Score.AddScore(150, ScoreType.Regular);
+        if (headBroken) rig.Doll.BrokenBones[Doll.Head] = 1;
+        Until(() => rig.End.Object.ActiveSelf, 5f);
+
+        Assert.Equal(completed ? 4 : 3, Profile.GoalIndex.Value);
+        Assert.Equal(after, Profile.GoalValue.Value);
+        // the goal's reward is paid once when it completes; the run's own coins come on top
+        int runCoins = rig.End.getGold;
+        Assert.Equal(balance + runCoins + (completed ? 250 : 0), Profile.Coins.Value);
+        Assert.StartsWith(goal.Description + "\n(", rig.End._goalText!.Value);
+    }
+
+    [Fact]
+    public void ProgressSavedByAFinishedRunSurvivesAndAnUnfinishedRunsProgressIsDropped()
+    {
+        Profile.GoalValue.SetAndSave(20f);
+        var rig = Build();
+        rig.Game.Goal = new Goal(100, GoalType.Bones, 50, false, "");
+        rig.Game.StartSimulation(0.5f);
+        Profile.GoalValue.Value += 3f; // a bone broken in the run
+        Frames(2);
+        Objects.Destroy(rig.Game.Object);
+        Frames(1);
+        Assert.Equal(20f, Profile.GoalValue.Value);
+    }
+
+    [Fact]
+    public void WithoutAGoalTheEndScreenSaysTheChainIsDoneAndHidesTheReward()
+    {
+        var rig = Build();
+        rig.Game.Goal = null;
+        PlayToEnd(rig, 10);
+        Assert.Equal("GoalsCompleted", rig.End._goalText!.Value);
+        Assert.False(rig.End._goalRewardText!.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Doll.Head, StatisticsName.BrokenHead)]
+    [InlineData(Doll.Spine1, StatisticsName.BrokenSpine)]
+    [InlineData(Doll.Spine3, StatisticsName.BrokenSpine)]
+    [InlineData(Doll.ArmLU, StatisticsName.BrokenArms)]
+    [InlineData(Doll.ArmRL, StatisticsName.BrokenArms)]
+    [InlineData(Doll.LegLL, StatisticsName.BrokenLegs)]
+    [InlineData(Doll.FootR, StatisticsName.BrokenLegs)]
+    [InlineData("tail", null)]
+    [InlineData("Head", null)]
+    public void BrokenPartsCountInTheirStatistic(string part, StatisticsName? expected) =>
+        Assert.Equal(expected, Run.StatisticOfPart(part));
+
+    [Fact]
+    public void TheRunsStatisticsAddUpAndKeepTheirMaxima()
+    {
+        var doll = TestDolls.Make(Vector3.Zero);
+        doll.BrokenBones[Doll.Head] = 1;
+        doll.BrokenBones[Doll.Spine2] = 2;
+        doll.BrokenBones[Doll.FootL] = 3;
+        doll.BrokenBones["tail"] = 5;
+        doll.TearedParts.Add(Doll.ArmLL);
+        Profile.SetStatistics(StatisticsName.BestScore, 900);
+        Profile.SetStatistics(StatisticsName.BrokenHead, 4);
+
+        Run.AddRunStatistics(Profile, doll, null, 1200);
+        Run.AddRunStatistics(Profile, doll, null, 300);
+
+        Assert.Equal(1200, Profile.GetStatistics(StatisticsName.BestScore));
+        Assert.Equal(6, Profile.GetStatistics(StatisticsName.BrokenHead));
+        Assert.Equal(4, Profile.GetStatistics(StatisticsName.BrokenSpine));
+        Assert.Equal(6, Profile.GetStatistics(StatisticsName.BrokenLegs));
+        Assert.Equal(0, Profile.GetStatistics(StatisticsName.BrokenArms));
+        Assert.Equal(2, Profile.GetStatistics(StatisticsName.TotalDismemberments));
+        Assert.Equal(0, Profile.GetStatistics(StatisticsName.BrokenVehicleParts));
+    }
+
+    [Theory]
+    [InlineData(16, false, RewardGame.None, GameMode.Normal, 0)]
+    [InlineData(50, false, RewardGame.None, GameMode.Normal, 4)]
+    [InlineData(250, true, RewardGame.None, GameMode.Normal, 2)]
+    [InlineData(500, true, RewardGame.None, GameMode.Normal, 4)]
+    [InlineData(700, true, RewardGame.None, GameMode.Normal, 8)]
+    [InlineData(1000, false, RewardGame.MultiCoin, GameMode.Normal, 120)]
+    [InlineData(1000, false, RewardGame.PlusCoin, GameMode.Normal, 1060)]
+    [InlineData(1000, true, RewardGame.PlusCoin, GameMode.Normal, 10)]
+    [InlineData(1000, false, RewardGame.PlusCoin, GameMode.OnlineFake, 60)]
+    [InlineData(1000, false, RewardGame.BreakBoneCoin, GameMode.Normal, 60)]
+    public void CoinsForAScore(int score, bool custom, RewardGame offer, GameMode mode, int coins)
+    {
+        RewardScreen.CurrentReward = offer;
+        GameData.mode = mode;
+        Assert.Equal(coins, EndScreen.CoinsFor(score, custom));
+    }
+
+    [Fact]
+    public void TheAdvertisementBonusPaysFourTimesTheRunsCoinsOnce()
+    {
+        var rig = Build();
+        PlayToEnd(rig, 1000);
+        int balance = Profile.Coins.Value;
+        Assert.Equal(60, rig.End.getGold);
+        rig.End.PayAdvertisementBonus();
+        rig.End.PayAdvertisementBonus();
+        Assert.Equal(balance + 240, Profile.Coins.Value);
+        Assert.False(rig.End._watchAdsButton!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutTearBloodAndVehicleTheirLinesAreHidden()
+    {
+        var rig = Build();
+        PlayToEnd(rig, 10);
+        var texts = rig.End._statsTexts;
+        Assert.False(texts._dismemberment!.Object.ActiveSelf);
+        Assert.False(texts._dismembermentText!.Object.ActiveSelf);
+        Assert.False(texts._vehicleBreaking!.Object.ActiveSelf);
+        Assert.False(texts._vehicleBreakingText!.Object.ActiveSelf);
+        Assert.Equal("10", texts._damage!.Value);
+        Assert.Equal("0 (0  翻转)", texts._flips!.Value);
+        Assert.Equal("0 (~ 0 秒)", texts._airTime!.Value);
+    }
+}
