@@ -137,7 +137,9 @@ public sealed class LevelLayoutTests : LevelTest
     {
         var sprites = Enumerable.Range(0, 4).Select(i => Sprite.Create(Texture2DForTests(), 100f, "grid" + i)).ToList();
         ScreenLinks.BackgroundGridSprites = () => sprites;
-        Wobblecrag.Game.Game.Instanse = new SceneObject("Game").AddComponent<Wobblecrag.Game.Game>();
+        var run = new SceneObject("Game");
+        run.SetActive(false); // a run that exists, without its set-up
+        Wobblecrag.Game.Game.Instanse = run.AddComponent<Wobblecrag.Game.Game>();
         const string grid = """
             { "name": "Grid", "components": [{ "type": "Level", "lstTrans": ["#Grid/T0", "#Grid/T1"] }],
               "children": [{ "name": "Grid", "children": [

@@ -73,6 +73,28 @@ public sealed class SlideTests : ScreensTest
     }
 }
 
+public sealed class UiSlideTests : ScreensTest
+{
+    [Fact]
+    public void A_button_slid_out_in_its_first_frame_comes_back_to_its_laid_out_place()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<Canvas>();
+        var button = new SceneObject("Play");
+        button.Transform.SetParent(canvas.Transform, false);
+        var rect = button.AddComponent<UiRect>();
+        rect.SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 0f));
+        rect.AnchoredPosition = new Vector2(-200f, 150f);
+
+        App.TweenToRight(button.Transform); // before any frame has laid the canvas out
+        Seconds(0.8f);
+        App.TweenFromRight(button.Transform, false);
+        Seconds(0.8f);
+        Assert.Equal(new Vector3(1720f, 150f, 0f), button.Transform.Position);
+    }
+}
+
 public sealed class CoinCounterTests : ScreensTest
 {
     static GuiShop NewCounter(out Text number)

@@ -27,6 +27,7 @@ public sealed class GoalPanel : Component
         if (_rewardText is not null) _rewardText.Value = goal.Reward.ToString(CultureInfo.InvariantCulture);
 
         var t = Transform;
+        UiPlacement.Settle(t);
         var place = t.Position;
         var above = place + new Vector3(0f, SlideHeight, 0f);
         _chain?.Kill();

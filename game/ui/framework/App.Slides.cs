@@ -38,6 +38,7 @@ public static partial class App
     {
         if (!Slides.TryGetValue(t, out var state))
         {
+            UiPlacement.Settle(t);
             state = new SlideState { Rest = t.Position };
             Slides.Add(t, state);
         }

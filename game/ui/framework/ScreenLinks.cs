@@ -55,3 +55,19 @@ public static class ScreenLinks
         RegisterSpawnedBody = null;
     }
 }
+
+/// <summary>
+/// Where a UI element stands before the first laid-out frame: screens read world positions in their start-up (slide
+/// rest places, the window's open position, the goal banner's place), when the layout has not run yet, or not for an
+/// inactive element at all.
+/// </summary>
+internal static class UiPlacement
+{
+    /// <summary>Lays the canvases out and places the element by its anchors; world objects are left alone.</summary>
+    public static void Settle(Transform t)
+    {
+        if (t.Object.Get<Engine.UI.UiRect>() is not { } rect) return;
+        Runtime.Current.GetModule<Engine.UI.UiModule>()?.LayoutAll();
+        rect.AnchoredPosition = rect.AnchoredPosition;
+    }
+}

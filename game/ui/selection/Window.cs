@@ -61,8 +61,7 @@ public class Window : Component, IClickPerformable
     public void Init(int maxElementsCount)
     {
         if (!Objects.Alive(instance)) instance = this;
-        // the open position is where the layout puts the window, also when Init runs before the first laid-out frame
-        Runtime.Current.GetModule<UiModule>()?.LayoutAll();
+        UiPlacement.Settle(Transform); // the open position is where the layout puts the window
         _startPosition = Transform.Position;
         _blackColor = _black?.Color ?? Color.Clear;
         _closeButton?.OnClick.AddListener(Hide);
