@@ -1,0 +1,59 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Assets;
+using Wobblecrag.Engine.UI;
+using Wobblecrag.Game;
+
+namespace Wobblecrag.Tests.Screens;
+
+/// <summary>The development scene, driven with the pointer the way a developer uses it in the window.</summary>
+public sealed class GalleryTests : ScreensTest
+{
+    readonly UiGallery _gallery;
+
+    public GalleryTests()
+    {
+        App.ResetForTests(); // the gallery sets up its own catalogue from the resources
+        ResourceScenes.Install(Runtime);
+        Runtime.LoadSceneNow("UiGallery");
+        _gallery = Scene.FindFirst<UiGallery>()!;
+        _gallery.AutoPlay = false;
+        Frames(2);
+    }
+
+    void ClickOn(string path)
+    {
+        var target = Scene.FindByName("Canvas")!.Transform.Find(path)!;
+        var p = target.Position;
+        Pointer.MoveTo(p.X, p.Y).Press();
+        Frames(1);
+        Pointer.Lift();
+        Frames(1);
+    }
+
+    [Fact]
+    public void Its_buttons_open_the_dialogs_and_the_window_and_the_dim_backdrop_keeps_clicks_off_what_lies_beneath()
+    {
+        ClickOn("Buttons/B3"); // the name field
+        Assert.True(MessageBox.IsShowing);
+        Assert.True(MessageBox.Instance!.InputField!.Object.ActiveSelf);
+        Seconds(0.6f);
+        ClickOn("Buttons/B5"); // under the backdrop: nothing happens
+        Assert.False(Wobblecrag.Game.Window.Live!.IsVisible);
+        MessageBox.Instance.CancelButton!.OnClick.Invoke();
+        Seconds(0.6f);
+
+        ClickOn("Buttons/B5");
+        var window = Wobblecrag.Game.Window.Live!;
+        Assert.True(window.IsVisible);
+        Assert.Equal(WindowType.Doll, window.Type);
+        Assert.Equal(new[] { "Simple", "Shorty", "Crash Dummy", "Beanpole", "Skeleton Rider" },
+            window.Elements.Where(e => e.Object.ActiveSelf).Select(e => e.Name));
+        Seconds(0.3f);
+        ClickOn("SelectionWindow/Window/Header/Close");
+        Seconds(0.3f);
+        Assert.False(window.Object.ActiveSelf);
+
+        ClickOn("Buttons/B8");
+        Assert.Equal(UiGallery.StartCoins + 250, App.UserData.Coins.Value);
+    }
+}
