@@ -1,9 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Assets;
-using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Engine.Storage;
 using Wobblecrag.Game;
 using Wobblecrag.Tests.Core;
 
@@ -17,16 +15,7 @@ public abstract class LevelTest : EngineTest
     {
         if (Runtime.GetModule<PhysicsWorld>() is null) Runtime.AddModule(new PhysicsWorld());
         if (Runtime.GetModule<TweenModule>() is null) Runtime.AddModule(new TweenModule());
-        GraphicsAssets.Install();
-        Resources.Root = null;
-        Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
-        ScreenLinks.ResetForTests();
-        Wobblecrag.Game.Level.ResetForTests();
-        Wobblecrag.Game.Game.Instanse = null;
-        App.Init(new AppSetup { Catalogue = new FixedCatalogueSource(), LoadLocalization = false });
+        Wobblecrag.Tests.Screens.ScreensTest.ResetGameState(new FixedCatalogueSource());
     }
 
     protected static T Make<T>(string json, string? name = null) where T : Component =>

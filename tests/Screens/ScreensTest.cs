@@ -29,19 +29,7 @@ public abstract class ScreensTest : EngineTest
         Ui.ScreenArea = () => new RectInt(0, 0, 1920, 1080);
         Ui.WorldPicker = null;
         if (Runtime.GetModule<TweenModule>() is null) Runtime.AddModule(new TweenModule());
-        GraphicsAssets.Install();
-        Resources.Root = null;
-        Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
-        Loading.ResetForTests();
-        MessageBox.ResetForTests();
-        ScreenLinks.ResetForTests();
-        GuiShop.instance = null;
-        Wobblecrag.Game.Window.instance = null;
-        Wobblecrag.Game.Game.Instanse = null;
-        App.Init(new AppSetup { Catalogue = Catalogue(), LoadLocalization = false });
+        ResetGameState(Catalogue());
     }
 
     /// <summary>Dolls: one free, four priced; more props than the window's pool.</summary>
@@ -56,6 +44,28 @@ public abstract class ScreensTest : EngineTest
     }
 
     protected static UserData Profile => App.UserData;
+
+    /// <summary>
+    /// The game's global state back to a fresh installation: the game's resource folder, empty in-memory preferences and
+    /// language tables, no overlay, box, counter, window or run, no links, and the catalogue given.
+    /// </summary>
+    internal static void ResetGameState(ICatalogueSource catalogue)
+    {
+        GraphicsAssets.Install();
+        Resources.Root = null;
+        Prefs.UseMemory();
+        Sl.ResetForTests();
+        App.ResetForTests();
+        GameData.ResetForTests();
+        Loading.ResetForTests();
+        MessageBox.ResetForTests();
+        ScreenLinks.ResetForTests();
+        Wobblecrag.Game.Level.ResetForTests();
+        GuiShop.instance = null;
+        Wobblecrag.Game.Window.instance = null;
+        Wobblecrag.Game.Game.Instanse = null;
+        App.Init(new AppSetup { Catalogue = catalogue, LoadLocalization = false });
+    }
 
     /// <summary>Frames of real (and, at time scale 1, game) time.</summary>
     protected void Seconds(float seconds, float dt = 0.02f)

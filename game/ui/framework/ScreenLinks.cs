@@ -5,13 +5,16 @@ namespace Wobblecrag.Game;
 
 /// <summary>
 /// The few calls the screens make into parts of the game that sit above them (music, advertisements, analytics, the
-/// main menu, the level list, the reward panel and the run's grid sprites). Each owner sets its entry when it starts;
-/// an entry left unset means that part is not in the program, and the screens behave as they do without it.
+/// main menu, the level list, the reward panel and the run's grid sprites). The music, advertising and analytics
+/// entries go to their faces from the start; the others are set by their owner when it starts. An entry left unset
+/// means that part is not in the program, and the screens behave as they do without it.
 /// </summary>
 public static class ScreenLinks
 {
+    static ScreenLinks() => ResetForTests();
+
     /// <summary>A music manager exists.</summary>
-    public static Func<bool> MusicIsInited { get; set; } = static () => false;
+    public static Func<bool> MusicIsInited { get; set; } = null!;
 
     /// <summary>Moves the music's volume factor to the first value over the second (seconds).</summary>
     public static Action<float, float>? SetMusicVolume { get; set; }
@@ -35,20 +38,20 @@ public static class ScreenLinks
     public static Action? PropsStatus { get; set; }
 
     /// <summary>The run's background grid sprites, or null without a game run.</summary>
-    public static Func<IReadOnlyList<Sprite>?> BackgroundGridSprites { get; set; } = static () => null;
+    public static Func<IReadOnlyList<Sprite>?> BackgroundGridSprites { get; set; } = null!;
 
     /// <summary>Registers a spawned body's replay element with the recorder when a run records.</summary>
     public static Action<SceneObject>? RegisterSpawnedBody { get; set; }
 
-    /// <summary>Back to the defaults (tests).</summary>
+    /// <summary>Back to the defaults: the music manager, the advertising and analytics faces; nothing else linked.</summary>
     public static void ResetForTests()
     {
-        MusicIsInited = static () => false;
-        SetMusicVolume = null;
-        PlayClickSound = null;
-        ShowRewardedAd = null;
+        MusicIsInited = static () => MusicManager.IsInited;
+        SetMusicVolume = MusicManager.SetMusicVolume;
+        PlayClickSound = static () => MusicManager.instance?.SetSounds(0, false);
+        ShowRewardedAd = ApplovinBridge.ShowRewarAdsApplovin;
         LoadLevel = null;
-        LogGameEvent = null;
+        LogGameEvent = OrvexBridge.LogEvent;
         RefreshLevelList = null;
         PropsStatus = null;
         BackgroundGridSprites = static () => null;
