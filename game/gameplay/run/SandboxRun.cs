@@ -42,7 +42,8 @@ public sealed class SandboxRun : Component
         holder.SetActive(false);
         holder.Transform.SetParent(Transform, keepWorld: false);
         _game = holder.AddComponent<Game>();
-        _game.ScorePanel = Get<ScorePanel>() ?? Object.AddComponent<ScorePanel>();
+        App.Init(); // the panel takes its label text when it is made
+        _game.ScorePanel = holder.AddComponent<ScorePanel>();
         _game.ReplayManager = Get<ReplayManager>() ?? Object.AddComponent<ReplayManager>();
         Game.Instanse = _game;
     }
