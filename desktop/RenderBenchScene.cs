@@ -5,7 +5,8 @@ using Wobblecrag.Engine.Graphics;
 namespace Wobblecrag.Desktop;
 
 /// <summary>
-/// The window benchmark ("--scene RenderBench --frames N"): 1,000 sprites in 20 textures and 200 short text labels,
+/// The window benchmark ("--scene RenderBench --frames N"): 1,000 sprites of 20 shape sprites (packed onto a shared page
+/// as resource sprites are) and 200 short text labels,
 /// drawn as fast as the window allows. At the end it logs the median and 99th-percentile frame time and the bytes
 /// allocated per frame, measured from one frame's start to the next (drawing and presenting included).
 /// </summary>
@@ -16,6 +17,7 @@ static class RenderBenchScene
     public static void Build()
     {
         Application.TargetFrameRate = 0;
+        if (Engine.Raylib.RaylibWindow.IsOpen) Raylib_cs.Raylib.SetWindowSize(1280, 720); // the benchmark's picture size
         var cam = new SceneObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         var camera = cam.AddComponent<Camera>();
@@ -25,8 +27,8 @@ static class RenderBenchScene
         var sprites = new Sprite[20];
         for (int i = 0; i < sprites.Length; i++)
         {
-            sprites[i] = SpriteShapes.FromDefinition(
-                $$"""{"width":32,"height":32,"pixelsPerUnit":32,"shapes":[{"type":"rect","x":1,"y":1,"width":30,"height":30,"radius":{{i % 12}}}]}""", "bench" + i)!;
+            sprites[i] = SpritePacking.Pack(SpriteShapes.FromDefinition(
+                $$"""{"width":32,"height":32,"pixelsPerUnit":32,"shapes":[{"type":"rect","x":1,"y":1,"width":30,"height":30,"radius":{{i % 12}}}]}""", "bench" + i)!);
         }
         for (int i = 0; i < 1000; i++)
         {

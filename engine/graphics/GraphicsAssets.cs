@@ -5,7 +5,7 @@ namespace Wobblecrag.Engine.Graphics;
 
 /// <summary>
 /// The asset kinds and template values of drawing: ".png" files and ".shape.json" vector definitions load as
-/// <see cref="Sprite"/>; template fields of type <see cref="Color"/> take "#RRGGBB[AA]" or [r, g, b(, a)], <see cref="Color32"/>
+/// <see cref="Sprite"/> (small ones onto shared pages, see <see cref="SpritePacking"/>); template fields of type <see cref="Color"/> take "#RRGGBB[AA]" or [r, g, b(, a)], <see cref="Color32"/>
 /// the same, <see cref="Rect"/> [x, y, width, height].
 /// </summary>
 public static class GraphicsAssets
@@ -16,12 +16,14 @@ public static class GraphicsAssets
     {
         if (_installed) return;
         _installed = true;
-        AssetLoaders.Register<Sprite>(".png", e => Sprite.FromPng(e.ReadAllBytes(), e.Name));
-        AssetLoaders.Register<Sprite>(".shape.json", e => SpriteShapes.FromDefinition(e.ReadAllText(), e.Name));
+        AssetLoaders.Register<Sprite>(".png", e => PackOrNull(Sprite.FromPng(e.ReadAllBytes(), e.Name)));
+        AssetLoaders.Register<Sprite>(".shape.json", e => PackOrNull(SpriteShapes.FromDefinition(e.ReadAllText(), e.Name)));
         TemplateValues.Register<Color>(ReadColor);
         TemplateValues.Register<Color32>(e => ReadColor(e).ToColor32());
         TemplateValues.Register<Rect>(ReadRect);
     }
+
+    static Sprite? PackOrNull(Sprite? s) => s is null ? null : SpritePacking.Pack(s);
 
     static Color ReadColor(JsonElement e) =>
         Color.TryParse(e, out var c) ? c : throw new FormatException("a colour is \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]: " + e.GetRawText());
