@@ -1,3 +1,5 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Physics;
 using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
@@ -37,5 +39,37 @@ public sealed class VehicleTests : GameplayTest
     {
         Assert.True(float.IsNaN(VehicleWheel.GripOf(0f, 0f, 0.5f)));
         Assert.Equal(0.9f, VehicleWheel.GripOf(9f, -20f, 0.5f), 4);
+    }
+
+    VehicleWheel Wheel(Vector3 at)
+    {
+        var o = new SceneObject("wheel");
+        o.Transform.Position = at;
+        o.SetActive(false);
+        o.AddComponent<Body>().Mass = 1f;
+        o.AddComponent<SphereCollider>().Radius = 0.5f;
+        var wheel = o.AddComponent<VehicleWheel>();
+        wheel._torqueCoefficient = 1f;
+        o.SetActive(true);
+        return wheel;
+    }
+
+    [Fact]
+    public void A_wheel_standing_still_on_the_ground_makes_no_dust_and_a_spinning_one_does()
+    {
+        var game = MakeRun(recording: true);
+        var dust = TestDolls.Effect("wheeldust");
+        Floor();
+        var wheel = Wheel(new Vector3(0f, 0.5f, 0f));
+        Steps(20);
+        Assert.Equal(0, dust.Particle!.ParticleCount);
+        Assert.DoesNotContain(TestDolls.Events(game), e => e.Contains("ShowDust"));
+
+        for (int i = 0; i < 10; i++)
+        {
+            wheel.Rigidbody!.AngularVelocity = new Vector3(0f, 0f, -40f);
+            Steps(1);
+        }
+        Assert.Contains(TestDolls.Events(game), e => e.StartsWith("wheel:ShowDust:"));
     }
 }
