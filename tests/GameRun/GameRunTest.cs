@@ -103,7 +103,7 @@ public abstract class GameRunTest : EngineTest
         var root = new SceneObject("Game");
         root.SetActive(false);
         var game = root.AddComponent<Run>();
-        game._scorePanel = root.AddComponent<ScorePanel>();
+        game._scorePanel = UiRect.Create(hud, "ScorePanel", 700, 450, 400, 100).Object.AddComponent<ScorePanel>();
         game._replayManager = root.AddComponent<ReplayManager>();
         var cameraObject = new SceneObject("Camera");
         cameraObject.Transform.SetParent(root.Transform, false);
