@@ -50,7 +50,7 @@ public static class Program
             runtime.AddModule(new RaylibWindowModule());
             DeviceWiring.Connect(runtime);
         }
-        else Log.Info("running headless: nothing is drawn");
+        else Log.Info("running headless: nothing is drawn and no sound plays");
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
         StartScene(runtime, options.SceneName);
