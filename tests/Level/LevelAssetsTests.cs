@@ -47,6 +47,9 @@ public sealed class LevelAssetsTests : LevelTest
             if (prop.GetAllInChildren<SpriteRenderer>().All(r => r.Color == App.CurrentGroundColor * 1.25f)) tinted.Add(name);
         }
         Assert.Equal(new[] { "Bouncy Pad", "Ramp" }, tinted);
+        // every field, sprite and sound of the props is found (the empty language tables of the tests aside)
+        var problems = LogLines.Messages(LogType.Warning).Concat(LogLines.Messages(LogType.Error)).Where(m => !m.StartsWith("Language ")).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]

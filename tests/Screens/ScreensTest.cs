@@ -52,6 +52,7 @@ public abstract class ScreensTest : EngineTest
     internal static void ResetGameState(ICatalogueSource catalogue)
     {
         GraphicsAssets.Install();
+        GameplayAssets.Install(); // sounds and poses
         Resources.Root = null;
         Prefs.UseMemory();
         Sl.ResetForTests();
