@@ -1,3 +1,5 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.UI;
 using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
@@ -106,4 +108,34 @@ public sealed class ScoringTests : GameplayTest
     [InlineData(0f, 0.1f, 2)]            // 2.5 rounds to the even 2
     public void Vehicle_part_break_scores_100_x_strength(float breakForce, float mass, int expected) =>
         Assert.Equal(expected, VehiclePart.CrashScore(VehiclePart.CrashStrength(breakForce, mass)));
+
+    [Fact]
+    public void Panel_labels_show_the_texts_and_a_floating_label_fades_in_holds_fades_out_and_goes()
+    {
+        var o = new SceneObject("HUD");
+        o.SetActive(false);
+        var main = new SceneObject("main").AddComponent<Text>();
+        var best = new SceneObject("best").AddComponent<Text>();
+        var panel = o.AddComponent<ScorePanel>();
+        panel._mainScore = main;
+        panel._bestScore = best;
+        o.SetActive(true);
+        MakeRun().ScorePanel = panel;
+        panel.AddScore(42, ScoreType.Air);
+        Assert.Equal("分数: 42", main.Value);
+        Assert.Equal("最佳: 42", best.Value);
+
+        var label = new SceneObject("label");
+        label.SetActive(false);
+        label.AddComponent<Text>();
+        var element = label.AddComponent<ScoreElement>();
+        label.SetActive(true);
+        element.Init("air x2", 0.25f, 0.5f, 0.5f);
+        Assert.Equal(0f, label.Get<Text>()!.Color.A);
+        Steps(30);
+        Assert.True(Objects.Alive(label));
+        Assert.Equal(1f, label.Get<Text>()!.Color.A, 3);
+        Steps(40);
+        Assert.False(Objects.Alive(label));
+    }
 }

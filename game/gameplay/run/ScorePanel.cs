@@ -1,5 +1,7 @@
 using System.Globalization;
 using Wobblecrag.Engine;
+using Wobblecrag.Engine.Animation;
+using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game;
 
@@ -23,6 +25,8 @@ public sealed class ScorePanel : Component
 {
     readonly string _scoreText;
     readonly Dictionary<ScoreType, int> _scores;
+    [Serialized] internal Text? _mainScore = null;
+    [Serialized] internal Text? _bestScore = null;
 
     public ScorePanel()
     {
@@ -46,10 +50,34 @@ public sealed class ScorePanel : Component
     public bool IsDisabled { get; set; }
 
     /// <summary>What the total label shows ("Score: 1200").</summary>
-    public string MainScoreText { get; private set; }
+    public string MainScoreText
+    {
+        get => _mainText;
+        private set
+        {
+            _mainText = value;
+            if (_mainScore is not null) _mainScore.Value = value;
+        }
+    }
 
     /// <summary>What the best-score label shows ("Best: 5000").</summary>
-    public string BestScoreText { get; private set; }
+    public string BestScoreText
+    {
+        get => _bestText;
+        private set
+        {
+            _bestText = value;
+            if (_bestScore is not null) _bestScore.Value = value;
+        }
+    }
+
+    string _mainText = "", _bestText = "";
+
+    protected override void OnCreated()
+    {
+        if (_mainScore is not null) _mainScore.Value = _mainText;
+        if (_bestScore is not null) _bestScore.Value = _bestText;
+    }
 
     /// <summary>Adds amount to the total and to the kind's subtotal. desc and withElement are shown by nobody.</summary>
     public void AddScore(int amount, ScoreType type, string desc = "", bool withElement = true)
@@ -90,5 +118,47 @@ public sealed class ScorePanel : Component
     {
         long s = (long)a + b;
         return s < 0 ? 0 : s > int.MaxValue ? int.MaxValue : (int)s;
+    }
+}
+
+/// <summary>
+/// A floating score label: fades in while growing from half size, holds, fades out and removes itself. The panel shows
+/// none of these; the component is kept for screens that want per-event labels.
+/// </summary>
+public sealed class ScoreElement : Component
+{
+    UiRect? _rectTransform;
+    [Serialized] internal Text? _text = null;
+
+    public UiRect? RectTransform => _rectTransform;
+
+    protected override void OnCreated()
+    {
+        _rectTransform = Get<UiRect>();
+        _text ??= Get<Text>();
+    }
+
+    public void Init(string desc, float fadeInTime, float duration, float fadeOutTime)
+    {
+        var text = _text;
+        if (text is null) return;
+        text.Value = desc;
+        var full = text.Color.WithAlpha(1f);
+        var clear = full.WithAlpha(0f);
+        text.Color = clear;
+        Tweens.Custom(text, "fadeIn", fadeInTime, t => text.Color = Engine.Graphics.Color.LerpUnclamped(clear, full, t));
+        Tweens.Custom(text, "fadeOut", fadeOutTime, t => text.Color = Engine.Graphics.Color.LerpUnclamped(full, clear, t))
+            .SetDelay(fadeInTime + duration).OnComplete(() => Objects.Destroy(text.Object));
+        var tr = text.Transform;
+        tr.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        Tweens.Custom(tr, "scale", fadeInTime, t => tr.LocalScale = Vector3.Lerp(new Vector3(0.5f, 0.5f, 1f), Vector3.One, t))
+            .SetEase(Ease.BackOut);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_text is null) return;
+        Tweens.Kill(_text);
+        Tweens.Kill(_text.Transform);
     }
 }
