@@ -55,5 +55,9 @@ public sealed class GalleryTests : ScreensTest
 
         ClickOn("Buttons/B8");
         Assert.Equal(UiGallery.StartCoins + 250, App.UserData.Coins.Value);
+
+        // the scene and every screen resource it made (overlay, box, counter, window, tiles) read without a fault
+        var problems = LogLines.Messages(LogType.Warning).Concat(LogLines.Messages(LogType.Error)).Where(m => m.Contains("emplate")).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
