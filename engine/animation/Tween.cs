@@ -130,6 +130,7 @@ public abstract class Tween : TweenHandle
         _time += dt;
         // a frame delta summed up in floats falls a hair short of a round duration: that hair counts as the end
         float end = Duration - Duration * 1e-5f;
+        SkipWholeLoops();
         while (_time >= end)
         {
             if (Loops > 0 && _loop + 1 >= Loops)
@@ -146,6 +147,22 @@ public abstract class Tween : TweenHandle
         if (!IsActive) return 0f;
         Call(_onUpdate);
         return 0f;
+    }
+
+    /// <summary>
+    /// A frame that covers many loops of a very short tween jumps over them in one go (an even number, so a yoyo keeps
+    /// its direction), instead of counting each one.
+    /// </summary>
+    void SkipWholeLoops()
+    {
+        if (_time < 4f * Duration) return;
+        double k = Math.Floor(_time / (double)Duration) - 2;
+        if (Loops > 0) k = Math.Min(k, Loops - _loop - 2);
+        if (k < 2) return;
+        long skip = (long)k;
+        skip -= skip % 2;
+        unchecked { _loop += (int)skip; }
+        _time = (float)(_time - skip * (double)Duration);
     }
 
     void Begin()
@@ -353,6 +370,7 @@ public sealed class TweenSequence : TweenHandle
             }
             dt = item.Advance(dt);
             if (!IsActive) return 0f;
+            if (item._killed) { _killed = true; return 0f; } // its target is gone: the rest of the sequence goes with it
             if (item.IsActive) { Call(_onUpdate); return 0f; }
             _index++;
         }

@@ -47,7 +47,14 @@ public sealed class TweenModule : EngineModule
         {
             var t = list[i];
             if (t.IsActive && t.Owner is null)
-                t.Advance(t.UpdateMode == TweenUpdate.Unscaled ? unscaled : scaled);
+            {
+                try { t.Advance(t.UpdateMode == TweenUpdate.Unscaled ? unscaled : scaled); }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                    t.Kill();
+                }
+            }
             if (!t.IsActive || t.Owner is not null) ended = true;
         }
         if (ended) list.RemoveAll(static t => !t.IsActive || t.Owner is not null);

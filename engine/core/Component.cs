@@ -36,7 +36,6 @@ public abstract class Component
     internal bool _enabled = true;
     internal bool _created, _notifiedEnabled, _started, _startQueued, _pendingDestroy, _tornDown;
     internal List<Seq>? _sequences;
-    internal int _order; // activation order, for callback lists
     internal ComponentTypeInfo? _typeInfo;
 
     protected Component() => InstanceId = Runtime.NextInstanceId();
@@ -86,7 +85,6 @@ public abstract class Component
         _object = null;
         _created = _notifiedEnabled = _started = _startQueued = _pendingDestroy = _tornDown = false;
         _sequences = null;
-        _order = 0;
         InstanceId = Runtime.NextInstanceId();
     }
 

@@ -6,8 +6,6 @@ public static class EngineModules
     /// <summary>Adds every backend-neutral module. Window, audio-device and input backends are passed in by the host.</summary>
     public static void AddAll(Runtime engine, bool headless)
     {
-        _ = engine;
-        _ = headless;
         engine.AddModule(new Input.InputModule()); // the host sets Device to its window's input
         engine.AddModule(new Animation.TweenModule());
         engine.AddModule(new Animation.AnimationModule());

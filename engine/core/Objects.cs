@@ -14,19 +14,22 @@ public static class Objects
     /// any callback of the copy runs, so paths taken when enabled already see them. With keepWorld the copy keeps the
     /// original's world placement under the parent; otherwise its local values.
     /// </summary>
-    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorld = true, string? name = null)
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorld = true, string? name = null) =>
+        InstantiateMapped(original, parent, keepWorld, name, out _);
+
+    static SceneObject InstantiateMapped(SceneObject original, Transform? parent, bool keepWorld, string? name, out Dictionary<object, object> map)
     {
-        var copy = CopyTree(original);
+        var copy = CopyTree(original, out map);
         copy.Name = name ?? original.Name + CloneSuffix;
         if (parent is not null)
         {
             if (keepWorld)
             {
-                var pos = original.Transform.Position;
-                var rot = original.Transform.Rotation;
-                copy.Transform.RawSetParent(parent, keepWorld: false);
-                copy.Transform.Position = pos;
-                copy.Transform.Rotation = rot;
+                // the copy stands where the original stands in the world, scale included
+                copy.Transform.LocalPosition = original.Transform.Position;
+                copy.Transform.LocalRotation = original.Transform.Rotation;
+                copy.Transform.LocalScale = original.Transform.LossyScale;
+                copy.Transform.RawSetParent(parent, keepWorld: true);
             }
             else copy.Transform.RawSetParent(parent, keepWorld: false);
         }
@@ -34,9 +37,12 @@ public static class Objects
     }
 
     /// <summary>Copies with a world position and rotation.</summary>
-    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null, string? name = null)
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null, string? name = null) =>
+        InstantiateMapped(original, position, rotation, parent, name, out _);
+
+    static SceneObject InstantiateMapped(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, string? name, out Dictionary<object, object> map)
     {
-        var copy = CopyTree(original);
+        var copy = CopyTree(original, out map);
         copy.Name = name ?? original.Name + CloneSuffix;
         if (parent is not null) copy.Transform.RawSetParent(parent, keepWorld: false);
         copy.Transform.Position = position;
@@ -47,20 +53,14 @@ public static class Objects
     /// <summary>Copies the object a component sits on and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool keepWorld = true, string? name = null) where T : Component
     {
-        var copy = Instantiate(original.Object, parent, keepWorld, name);
-        return MatchingComponent(original, copy);
+        InstantiateMapped(original.Object, parent, keepWorld, name, out var map);
+        return (T)map[original];
     }
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null, string? name = null) where T : Component
     {
-        var copy = Instantiate(original.Object, position, rotation, parent, name);
-        return MatchingComponent(original, copy);
-    }
-
-    static T MatchingComponent<T>(T original, SceneObject copy) where T : Component
-    {
-        int index = original.Object._components.IndexOf(original);
-        return (T)copy._components[index];
+        InstantiateMapped(original.Object, position, rotation, parent, name, out var map);
+        return (T)map[original];
     }
 
     static SceneObject Bring(SceneObject copy, Transform? parent)
@@ -84,16 +84,13 @@ public static class Objects
         if (c is not null) Runtime.Current.Destroy(c);
     }
 
-    /// <summary>Destroys after a delay in game seconds (the object's own clock stops with it).</summary>
+    /// <summary>Destroys after a delay in game seconds, whether or not the object is active meanwhile.</summary>
     public static void Destroy(SceneObject? o, float delaySeconds)
     {
         if (o is null) return;
         if (delaySeconds <= 0f) { Destroy(o); return; }
-        var host = o.AddComponent<DelayedDestroy>();
-        host.DelayedCall(delaySeconds, () => Destroy(o));
+        Runtime.Current.DestroyLater(o, delaySeconds);
     }
-
-    sealed class DelayedDestroy : Component { }
 
     /// <summary>Tears down at once: children first, Disabled then Destroyed.</summary>
     public static void DestroyNow(SceneObject? o)
@@ -126,9 +123,11 @@ public static class Objects
     // ----- copying -----
 
     /// <summary>Copies a tree as an inert tree (no callbacks): objects, transforms, components and their template fields.</summary>
-    internal static SceneObject CopyTree(SceneObject original)
+    internal static SceneObject CopyTree(SceneObject original) => CopyTree(original, out _);
+
+    static SceneObject CopyTree(SceneObject original, out Dictionary<object, object> map)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyObjects(original, null, map);
         foreach (var (from, to) in map)
             if (from is Component fc) CopyFields(fc, (Component)to, map);

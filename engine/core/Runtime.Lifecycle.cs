@@ -4,16 +4,13 @@ public sealed partial class Runtime
 {
     internal readonly List<SceneObject> _live = new();   // creation order
     readonly List<Component> _pendingStarts = new();
+    readonly List<Component> _startBatch = new(), _startsKept = new(); // reused by FlushStarts
+    readonly List<(SceneObject Target, double Due)> _timedDestroys = new();
     readonly List<object> _pendingDestroy = new();        // SceneObject or Component
     readonly List<Component> _physicsList = new(), _frameList = new(), _lateList = new(), _guiList = new();
-    int _activationOrder;
     int _liveDead;
 
-    internal void RegisterLive(SceneObject o)
-    {
-        o._creationOrder = _live.Count;
-        _live.Add(o);
-    }
+    internal void RegisterLive(SceneObject o) => _live.Add(o);
 
     /// <summary>Live objects in creation order (pending destroys included); for lookups.</summary>
     internal IReadOnlyList<SceneObject> LiveObjects => _live;
@@ -22,7 +19,6 @@ public sealed partial class Runtime
     void CompactLive()
     {
         _live.RemoveAll(static o => o.IsTornDown);
-        for (int i = 0; i < _live.Count; i++) _live[i]._creationOrder = i;
         _liveDead = 0;
     }
 
@@ -59,7 +55,6 @@ public sealed partial class Runtime
             if (c._created || c._tornDown || c._pendingDestroy) continue;
             if (!c.Object.ActiveInHierarchy) continue; // deactivated by an earlier Created of this batch
             c._created = true;
-            c._order = ++_activationOrder;
             var info = c._typeInfo ??= ComponentTypeInfo.For(c.GetType());
             if (info.HasGui) _guiList.Add(c);
             try { c.OnCreated(); }
@@ -116,12 +111,13 @@ public sealed partial class Runtime
         while (_pendingStarts.Count > 0)
         {
             bool ran = false;
-            var batch = _pendingStarts.ToArray();
-            foreach (var c in batch)
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStarts);
+            _pendingStarts.Clear(); // starts queued by the starts below land here, after the kept ones
+            foreach (var c in _startBatch)
             {
-                if (c._tornDown || c._started) { _pendingStarts.Remove(c); continue; }
-                if (!c.IsActiveAndEnabled) continue; // stays pending until reactivated
-                _pendingStarts.Remove(c);
+                if (c._tornDown || c._started) continue;
+                if (!c.IsActiveAndEnabled) { _startsKept.Add(c); continue; } // stays pending until reactivated
                 c._started = true;
                 c._startQueued = false;
                 var info = c._typeInfo ??= ComponentTypeInfo.For(c.GetType());
@@ -132,7 +128,25 @@ public sealed partial class Runtime
                 try { c.OnStarted(); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
+            _pendingStarts.InsertRange(0, _startsKept);
+            _startsKept.Clear();
+            _startBatch.Clear();
             if (!ran) break;
+        }
+    }
+
+    internal void DestroyLater(SceneObject o, float seconds) => _timedDestroys.Add((o, GameTimeValue + seconds));
+
+    /// <summary>Destroys the objects whose timed destroy is due (game time); just before the frame's teardown.</summary>
+    void RunTimedDestroys()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = _timedDestroys[i];
+            if (target.IsTornDown) { _timedDestroys.RemoveAt(i); continue; }
+            if (GameTimeValue + 1e-9 < due) continue;
+            _timedDestroys.RemoveAt(i);
+            Destroy(target);
         }
     }
 
@@ -225,8 +239,7 @@ public sealed partial class Runtime
             try { c.OnDestroyed(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
-        c._tornDown = true;
-        _pendingStarts.Remove(c);
+        c._tornDown = true; // a start still queued is dropped at the next flush
         if (remove) c.Object._components.Remove(c);
     }
 

@@ -163,6 +163,7 @@ public sealed partial class Runtime
         Dispatch(_lateList, static c => c.OnLateFrame());
         RunPhase(FramePhase.Late);
 
+        RunTimedDestroys();
         TearDownPending();
         RunPhase(FramePhase.AfterTeardown);
 
@@ -217,7 +218,24 @@ public sealed partial class Runtime
         finally { InPhysicsStep = false; }
     }
 
-    void RunGui() => Dispatch(_guiList, static c => c.OnGui());
+    /// <summary>Gui callbacks; an area one of them left open (by throwing halfway) is closed before the next one draws.</summary>
+    void RunGui()
+    {
+        var gui = GetModule<UI.GuiModule>();
+        int n = _guiList.Count;
+        bool dead = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _guiList[i];
+            if (c._tornDown) { dead = true; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            int depth = gui?.Depth ?? 0;
+            try { c.OnGui(); }
+            catch (Exception ex) { Log.Exception(ex); }
+            gui?.UnwindTo(depth);
+        }
+        if (dead) _guiList.RemoveAll(static c => c._tornDown);
+    }
 
     void Dispatch(List<Component> list, Action<Component> call)
     {
@@ -227,7 +245,6 @@ public sealed partial class Runtime
         {
             var c = list[i];
             if (c._tornDown) { dead = true; continue; }
-            if (!c._started && !ReferenceEquals(list, _guiList)) continue;
             if (!c.IsActiveAndEnabled) continue;
             try { call(c); }
             catch (Exception ex) { Log.Exception(ex); }
@@ -273,6 +290,7 @@ public sealed partial class Runtime
         _live.Clear();
         _pendingStarts.Clear();
         _pendingDestroy.Clear();
+        _timedDestroys.Clear();
         _physicsList.Clear(); _frameList.Clear(); _lateList.Clear(); _guiList.Clear();
         Sequences.Clear();
         foreach (var m in _modules) Guard(m.OnReset);
@@ -284,6 +302,8 @@ public sealed partial class Runtime
         QuitRequested = false;
         Rng.InitState(0);
         Storage.Prefs.UseMemory();
+        Services.DispatcherModule.ResetServicesForTests();
+        Application.TargetFrameRate = 60;
         Log.ResetForTests();
         return Log.StartCapture();
     }

@@ -24,7 +24,6 @@ public sealed class SceneObject
     internal bool _activeSelf = true;
     internal ObjectState _state;
     internal bool _persistent;
-    internal int _creationOrder;
 
     /// <summary>Creates an active object at the origin of the active scene.</summary>
     public SceneObject(string name = "GameObject") : this(name, ObjectState.Live) { }

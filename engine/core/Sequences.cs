@@ -223,6 +223,7 @@ internal sealed class SequenceRunner
         {
             var seq = _all[i];
             if (seq.IsDone || seq.RegisteredPass >= pass) continue;
+            if (seq.Host.IsPendingDestroy) { seq.Stop(); continue; }
             if (!Due(seq, phase)) continue;
             seq.WaitKind = Seq.Kind.None;
             Advance(seq);

@@ -171,7 +171,13 @@ public sealed class DispatcherModule : EngineModule
         }
     }
 
-    protected internal override void OnReset()
+    protected internal override void OnReset() => ResetServicesForTests();
+
+    /// <summary>
+    /// The test host's reset of the services, run whether or not this module was added: queues emptied, analytics and
+    /// remote configuration kept in memory (never the player's data folder), links recorded instead of opened.
+    /// </summary>
+    internal static void ResetServicesForTests()
     {
         Dispatcher.Clear();
         Dispatcher.SetMainThread();
@@ -181,5 +187,6 @@ public sealed class DispatcherModule : EngineModule
         RemoteConfig.Reset();
         RemoteConfig.Folder = "";
         UrlOpener.Launcher = new RecordingUrlLauncher();
+        AdsSdk.RemoveAllHandlers();
     }
 }

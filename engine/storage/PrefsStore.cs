@@ -208,6 +208,11 @@ public sealed class PrefsStore
             lock (_gate) _dirty = false;
             return true;
         }
+        if (_unreadable)
+        {
+            Log.Warning($"Preferences not saved: '{FilePath}' could not be read at start, so it is kept as it is");
+            return false;
+        }
         byte[] content;
         lock (_gate)
         {
@@ -285,13 +290,23 @@ public sealed class PrefsStore
                 return;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileTooLargeException e)
         {
             reason = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the file is there but could not be read (locked, no permission): it may be perfectly good, so it is
+            // neither moved aside nor written over this session
+            _unreadable = true;
+            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); playing without saving over it");
+            return;
         }
         _entries.Clear();
         MoveAside(path, reason);
     }
+
+    bool _unreadable;
 
     /// <summary>Null when the content is a store (entries in <paramref name="entries"/>), else why it is not.</summary>
     static string? Parse(byte[] bytes, out List<(string, Entry)> entries)

@@ -136,9 +136,15 @@ public sealed class GuiModule : EngineModule
         if (_pressing && !input.GetButton(0)) { _pressing = false; _released = true; }
     }
 
-    void EndFrame()
+    void EndFrame() => UnwindTo(0);
+
+    /// <summary>How many areas and groups are open.</summary>
+    internal int Depth => _groups.Count;
+
+    /// <summary>Closes open areas and groups down to the given depth.</summary>
+    internal void UnwindTo(int depth)
     {
-        while (_groups.Count > 0) EndGroup();
+        while (_groups.Count > depth) EndGroup();
     }
 
     Rect ToScreen(Rect guiRect)
