@@ -56,6 +56,14 @@ public sealed class GalleryTests : ScreensTest
         ClickOn("Buttons/B8");
         Assert.Equal(UiGallery.StartCoins + 250, App.UserData.Coins.Value);
 
+        ClickOn("Levels/Tile1/Content/Buy"); // Boom Yard, 1 coin
+        Assert.True(MessageBox.IsShowing);
+        ClickOn("Levels/Tile1/Content/Buy"); // again, under the box's backdrop: no second dialog, no second purchase
+        MessageBox.Instance!.OkButton!.OnClick.Invoke();
+        Assert.Equal(UiGallery.StartCoins + 249, App.UserData.Coins.Value);
+        Assert.True(App.UserData.GetItemBuyStatus("Boom Yard"));
+        Assert.False(Scene.FindByName("Canvas")!.Transform.Find("Levels/Tile1")!.Object.Get<LevelScrollElement>()!.IsLocked);
+
         // the scene and every screen resource it made (overlay, box, counter, window, tiles) read without a fault
         var problems = LogLines.Messages(LogType.Warning).Concat(LogLines.Messages(LogType.Error)).Where(m => m.Contains("emplate")).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -23,6 +23,7 @@ public sealed class UiGallery : Component
     [Serialized] Indicator[] _indicators = Array.Empty<Indicator>();
     [Serialized] GoalPanel? _goalPanel;
     [Serialized] ListField? _listField;
+    [Serialized] ScrollElement[] _levelTiles = Array.Empty<ScrollElement>();
     [Serialized] public bool AutoPlay = true;
 
     /// <summary>The balance the gallery starts with: some items are affordable, most are not.</summary>
@@ -98,12 +99,43 @@ public sealed class UiGallery : Component
             _listField.Value = 2;
         }
         _goalPanel?.ShowAndHide(0.3f, 2f, App.CurrentGoal);
+        FillLevelTiles();
+        // the level tiles' buttons: a "played" level is announced, an advertisement counts as watched at once
+        ScreenLinks.LoadLevel = name => MessageBox.Show("Play " + Sl.GetValue(name).ToUpperInvariant(), null);
+        ScreenLinks.ShowRewardedAd = watched => watched();
+        ScreenLinks.RefreshLevelList = CheckLevelTiles;
         if (AutoPlay) StartSequence(Tour());
     }
 
     protected override void OnDestroyed()
     {
         if (_window is not null) _window.ElementClick -= OnTileTapped;
+        ScreenLinks.ResetForTests();
+    }
+
+    /// <summary>The first, second and fourth level: free, cheap enough, too dear.</summary>
+    static readonly int[] ShownLevels = { 0, 1, 3 };
+
+    void FillLevelTiles()
+    {
+        GameData.stateScreen = StateScreen.Level;
+        var names = App.LevelNames;
+        var prices = App.LevelPrices;
+        var profile = App.UserData;
+        for (int i = 0; i < _levelTiles.Length && i < ShownLevels.Length && ShownLevels[i] < names.Count; i++)
+        {
+            var name = names[ShownLevels[i]];
+            var icon = Engine.Assets.Resources.Load<Engine.Graphics.Sprite>("LevelIconsRenew/" + name);
+            _levelTiles[i].Init(null, icon, name, prices[ShownLevels[i]], profile.GetItemBuyStatus(name), profile.Coins.Value >= prices[ShownLevels[i]]);
+        }
+    }
+
+    void CheckLevelTiles()
+    {
+        var prices = App.LevelPrices;
+        var profile = App.UserData;
+        for (int i = 0; i < _levelTiles.Length && i < ShownLevels.Length && ShownLevels[i] < prices.Count; i++)
+            _levelTiles[i].CheckElement(profile.GetItemBuyStatus(_levelTiles[i].Name), profile.Coins.Value >= prices[ShownLevels[i]]);
     }
 
     protected override void OnFrame()
