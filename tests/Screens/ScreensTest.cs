@@ -60,7 +60,7 @@ public abstract class ScreensTest : EngineTest
         GameData.ResetForTests();
         Loading.ResetForTests();
         MessageBox.ResetForTests();
-        ScreenLinks.ResetForTests();
+        ScreenLinks.Reset();
         Wobblecrag.Game.Level.ResetForTests();
         GuiShop.instance = null;
         Wobblecrag.Game.Window.instance = null;

@@ -11,7 +11,7 @@ namespace Wobblecrag.Game;
 /// </summary>
 public static class ScreenLinks
 {
-    static ScreenLinks() => ResetForTests();
+    static ScreenLinks() => Reset();
 
     /// <summary>A music manager exists.</summary>
     public static Func<bool> MusicIsInited { get; set; } = null!;
@@ -43,8 +43,11 @@ public static class ScreenLinks
     /// <summary>Registers a spawned body's replay element with the recorder when a run records.</summary>
     public static Action<SceneObject>? RegisterSpawnedBody { get; set; }
 
+    /// <summary>The same as <see cref="Reset"/>, under the name the test hosts use for every global.</summary>
+    public static void ResetForTests() => Reset();
+
     /// <summary>Back to the defaults: the music manager, the advertising and analytics faces; nothing else linked.</summary>
-    public static void ResetForTests()
+    public static void Reset()
     {
         MusicIsInited = static () => MusicManager.IsInited;
         SetMusicVolume = MusicManager.SetMusicVolume;

@@ -110,7 +110,7 @@ public sealed class UiGallery : Component
     protected override void OnDestroyed()
     {
         if (_window is not null) _window.ElementClick -= OnTileTapped;
-        ScreenLinks.ResetForTests();
+        ScreenLinks.Reset();
     }
 
     /// <summary>The first, second and fourth level: free, cheap enough, too dear.</summary>
