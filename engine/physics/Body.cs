@@ -25,6 +25,7 @@ public sealed class Body : Component
 
     internal RigidBody? _rb;
     internal Vector3 _dv, _dw;                 // velocity changes waiting for the next step
+    internal Vector3? _startVelocity, _startAngular; // set before the body joined the world (e.g. in a parent's OnCreated)
     internal bool _hasMove, _hasRotate;
     internal Vector3 _moveTarget;
     internal Quaternion _rotateTarget = Quaternion.Identity;
@@ -145,7 +146,8 @@ public sealed class Body : Component
         get => _rb is null ? Vector3.Zero : PhysicsMath.ToV(_rb.Velocity);
         set
         {
-            if (_rb is null || !Finite(value)) return;
+            if (!Finite(value)) return;
+            if (_rb is null) { if (!_joinedOnce) _startVelocity = value; return; }
             if (isKinematic) _restVelocity = value;
             _rb.Velocity = PhysicsMath.ToJ(value);
         }
@@ -157,7 +159,8 @@ public sealed class Body : Component
         get => _rb is null ? Vector3.Zero : PhysicsMath.ToV(_rb.AngularVelocity);
         set
         {
-            if (_rb is null || !Finite(value)) return;
+            if (!Finite(value)) return;
+            if (_rb is null) { if (!_joinedOnce) _startAngular = value; return; }
             if (isKinematic) _restAngular = value;
             _rb.AngularVelocity = PhysicsMath.ToJ(value);
         }
@@ -245,7 +248,10 @@ public sealed class Body : Component
         _ => v * mass,
     };
 
-    bool CanPush(Vector3 v) => _rb is not null && !isKinematic && Finite(v);
+    // before its first step in the world a body keeps the pushes it is given; once it has left the world, it takes none
+    bool CanPush(Vector3 v) => (_rb is not null || !_joinedOnce) && !isKinematic && Finite(v);
+
+    internal bool _joinedOnce;
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

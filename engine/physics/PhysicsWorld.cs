@@ -122,9 +122,13 @@ public sealed partial class PhysicsWorld : EngineModule
         rb.Damping = (0f, 0f);
         rb.AffectedByGravity = b.UseGravity;
         b._rb = rb;
+        b._joinedOnce = true;
         ApplyMotion(b);
-        b._dv = b._dw = b._restVelocity = b._restAngular = Vector3.Zero;
+        b._restVelocity = b._restAngular = Vector3.Zero; // forces added before the body joined (_dv, _dw) still apply
         b._hasMove = b._hasRotate = false;
+        if (b._startVelocity is { } v) b.Velocity = v;
+        if (b._startAngular is { } w) b.AngularVelocity = w;
+        b._startVelocity = b._startAngular = null;
         b._shapesDirty = true;
         b._poseSignature = int.MinValue;
         InsertByCreation(_bodies, b);
@@ -146,6 +150,8 @@ public sealed partial class PhysicsWorld : EngineModule
             if (j._builtA == b || j._builtB == b) DropJoint(j); // the solver drops the constraints with the body
         _world.Remove(rb);
         b._rb = null;
+        b._dv = b._dw = Vector3.Zero; // a body that leaves and comes back starts with no stale pushes
+        b._startVelocity = b._startAngular = null;
         _bodies.Remove(b);
         _topologyDirty = true;
     }
