@@ -68,4 +68,25 @@ public sealed class GalleryTests : ScreensTest
         var problems = LogLines.Messages(LogType.Warning).Concat(LogLines.Messages(LogType.Error)).Where(m => m.Contains("emplate")).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Fact]
+    public void Its_scene_switch_reloads_it_behind_the_overlay_and_keeps_one_coin_counter_and_the_balance()
+    {
+        ClickOn("Buttons/B8");
+        var counter = GuiShop.Live;
+        ClickOn("Buttons/B9");
+        Assert.True(Loading.IsVisible);
+        Seconds(1.2f);
+        Assert.False(Loading.IsVisible);
+        Assert.NotSame(_gallery, Scene.FindFirst<UiGallery>());
+        Assert.Same(counter, GuiShop.Live);
+        Assert.Single(Scene.FindAll<GuiShop>());
+        Assert.Equal(UiGallery.StartCoins + 250, counter!.Coins);
+
+        // the reloaded gallery's own tour opens its doll window: the new scene's window is the live one
+        var window = Wobblecrag.Game.Window.Live!;
+        Assert.True(window.IsVisible);
+        Assert.Equal(WindowType.Doll, window.Type);
+        Assert.Same(window, Scene.FindFirst<Wobblecrag.Game.Window>());
+    }
 }

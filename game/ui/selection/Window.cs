@@ -53,7 +53,7 @@ public class Window : Component, IClickPerformable
     internal Text? Title => _title;
     internal Button? CloseButton => _closeButton;
 
-    protected override void OnStarted() => instance ??= this;
+    protected override void OnStarted() => instance = this;
 
     protected override void OnDestroyed() => _closeButton?.OnClick.RemoveAllListeners();
 
