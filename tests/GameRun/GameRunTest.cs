@@ -41,7 +41,7 @@ public abstract class GameRunTest : EngineTest
         GameData.ResetForTests();
         Loading.ResetForTests();
         MessageBox.ResetForTests();
-        ScreenLinks.ResetForTests();
+        ScreenLinks.Reset();
         ParticlesManager.ResetForTests();
         Level.ResetForTests();
         GuiShop.instance = null;

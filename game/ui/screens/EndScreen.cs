@@ -122,6 +122,8 @@ public class EndScreen : Component
     {
         Object.SetActive(true);
         Wire();
+        // the entrance slides from the places the layout gives; a screen switched on this frame has not been laid out
+        Runtime.Current.GetModule<UiModule>()?.LayoutAll();
         int score = Game.Live?.ScorePanel?.Score ?? 0;
         int coins = CoinsFor(score, customLevel);
         getGold = coins;

@@ -1,0 +1,103 @@
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Input;
+using Wobblecrag.Engine.Storage;
+using Wobblecrag.Engine.UI;
+
+namespace Wobblecrag.Game;
+
+/// <summary>
+/// The scripted run of the scene "GameScripted" (development and the window test): the pointer device is replaced by a
+/// script that holds the play button and lets go; pictures of the aiming display, the flight and the end screen are
+/// written to the data folder ("autoplay-aim.png", "autoplay-flight.png", "autoplay-end.png"), then the game quits.
+/// </summary>
+public sealed class GameAutoPlay : Component
+{
+    /// <summary>Real seconds from the start to the press on the play button.</summary>
+    [Serialized] public float LaunchAfter = 1.5f;
+
+    /// <summary>Real seconds the play button is held (the power bar swings for that long).</summary>
+    [Serialized] public float Hold = 0.2f;
+
+    /// <summary>Real seconds after the release for the picture of the flight.</summary>
+    [Serialized] public float FlightShotAfter = 0.5f;
+
+    /// <summary>Real seconds after which the run gives up and quits.</summary>
+    [Serialized] public float GiveUpAfter = 60f;
+
+    readonly ScriptedInput _input = new();
+    float _clock, _stageAt;
+    int _stage;
+
+    protected override void OnStarted()
+    {
+        if (InputModule.Current is { } input) input.Device = _input;
+    }
+
+    protected override void OnFrame()
+    {
+        _clock += Time.UnscaledDelta;
+        var game = Game.Live;
+        if (_clock > GiveUpAfter || game is null)
+        {
+            if (_clock > GiveUpAfter) Log.Error("the scripted run did not reach its end screen");
+            Application.Quit();
+            return;
+        }
+        float since = _clock - _stageAt;
+        switch (_stage)
+        {
+            case 0 when _clock >= LaunchAfter && game._playButton is { } play && play.Object.ActiveInHierarchy:
+                Shot("autoplay-aim.png");
+                var at = Centre(play);
+                _input.MoveTo(at.X, at.Y);
+                Next();
+                break;
+            case 1:
+                _input.Press();
+                Next();
+                break;
+            case 2 when since >= Hold:
+                _input.Lift();
+                Next();
+                break;
+            case 3 when since >= FlightShotAfter:
+                Shot("autoplay-flight.png");
+                Next();
+                break;
+            case 4 when game._endScreen is { } end && end.Object.ActiveInHierarchy:
+                Next();
+                break;
+            case 5 when since >= 1.5f:
+                Shot("autoplay-end.png");
+                Next();
+                break;
+            case 6 when since >= 0.2f:
+                Application.Quit();
+                break;
+        }
+    }
+
+    void Next()
+    {
+        _stage++;
+        _stageAt = _clock;
+    }
+
+    static Vector2 Centre(Component c)
+    {
+        var r = c.Object.Get<UiRect>()?.ScreenRect ?? default;
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
+    static void Shot(string fileName)
+    {
+        var path = Path.Combine(Platform.PersistentDataPath, fileName);
+        GraphicsModule.Current?.RequestScreenshot(texture =>
+        {
+            if (texture is null) return;
+            AtomicFile.WriteAllBytes(path, Png.Encode(texture, System.IO.Compression.CompressionLevel.Fastest));
+            Log.Info("scripted run picture: " + fileName);
+        });
+    }
+}
