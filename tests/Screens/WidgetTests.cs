@@ -191,4 +191,22 @@ public sealed class WidgetTests : ScreensTest
         Seconds(1f);
         Assert.Equal(0f, rect.AnchoredPosition.Y, 0);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 0.3f)]      // the screen's own 16:9: the scaler keeps its value
+    [InlineData(0.5f, 1f, 0f)]      // narrower: follow the width
+    [InlineData(1f, 0.5f, 1f)]      // wider: follow the height
+    [InlineData(1f, 0.995f, 0.3f)]  // within 1 % of 16:9
+    public void The_canvas_match_follows_the_camera_shape_and_keeps_its_own_value_near_16_by_9(float w, float h, float match)
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.ViewportRect = new Rect(0f, 0f, w, h);
+        var o = new SceneObject("Canvas");
+        o.AddComponent<UiRect>();
+        o.AddComponent<Canvas>().WorldCamera = cam;
+        var scaler = o.AddComponent<CanvasScaler>();
+        scaler.Match = 0.3f;
+        o.AddComponent<CustomCanvasScalerMatch>();
+        Assert.Equal(match, scaler.Match);
+    }
 }
