@@ -42,6 +42,7 @@ public static class Program
         var runtime = new Runtime(new EngineSettings { Headless = headless });
         if (options.Seed is int seed) Rng.InitState(seed);
         EngineModules.AddAll(runtime, headless);
+        Engine.Services.Dispatcher.InstallSynchronizationContext(); // an await on the main thread resumes on it
         var graphics = runtime.GetModule<GraphicsModule>() ?? runtime.AddModule(new GraphicsModule());
         if (!headless)
         {

@@ -188,15 +188,19 @@ public sealed class Transform
     {
         if (path is null) return null;
         var t = this;
-        foreach (var name in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true) // walked segment by segment without splitting: animation tracks resolve paths every frame
         {
+            int slash = rest.IndexOf('/');
+            var name = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.Object.Name == name && !c.Object.IsTornDown) { next = c; break; }
+                if (!c.Object.IsTornDown && name.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>True when this is t or below it.</summary>
