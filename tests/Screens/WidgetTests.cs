@@ -209,4 +209,20 @@ public sealed class WidgetTests : ScreensTest
         o.AddComponent<CustomCanvasScalerMatch>();
         Assert.Equal(match, scaler.Match);
     }
+
+    [Fact]
+    public async Task The_log_console_keeps_its_list_and_counts_together_while_other_threads_log_and_it_is_cleared()
+    {
+        var console = Make<LogConsole>("""{ "name": "Console", "components": [{ "type": "LogConsole", "_multiThreaded": true }] }""");
+        var writers = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+        {
+            for (int i = 0; i < 300; i++) Log.Info($"line {t}/{i}");
+        })).ToArray();
+        while (!writers.All(w => w.IsCompleted)) console.ClearLog();
+        await Task.WhenAll(writers);
+        Log.Warning("last");
+        int total = Enum.GetValues<LogType>().Sum(console.Count);
+        Assert.Equal(console.ItemCount, total);
+        Assert.True(console.Count(LogType.Warning) >= 1);
+    }
 }
