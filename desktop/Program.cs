@@ -54,6 +54,7 @@ public static class Program
         else Log.Info("running headless: nothing is drawn and no sound plays");
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
+        Wobblecrag.Game.GameStartup.Install();
         StartScene(runtime, options.SceneName);
         int code = Run(runtime, graphics, options, headless);
         runtime.Shutdown();
