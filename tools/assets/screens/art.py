@@ -1,0 +1,87 @@
+from common import *
+
+def rr(x, y, w, h, r, fill="#FFFFFF", **kw):
+    d = {"type": "roundrect", "x": x, "y": y, "width": w, "height": h, "radius": r, "fill": fill}; d.update(kw); return d
+def rc(x, y, w, h, fill="#FFFFFF", **kw):
+    d = {"type": "rect", "x": x, "y": y, "width": w, "height": h, "fill": fill}; d.update(kw); return d
+def ci(cx, cy, r, fill="#FFFFFF", **kw):
+    d = {"type": "circle", "center": [cx, cy], "radius": r, "fill": fill}; d.update(kw); return d
+def po(pts, fill="#FFFFFF", **kw):
+    d = {"type": "polygon", "points": pts, "fill": fill}; d.update(kw); return d
+def ca(a, b, r, fill="#FFFFFF"):
+    return {"type": "capsule", "from": a, "to": b, "radius": r, "fill": fill}
+
+def icon(path, bg, glyph):
+    shape(path, 160, 160, [rr(4, 4, 152, 152, 28, bg)] + glyph)
+
+SKY = "#4F7DA8"; DARKG = "#1F2C3B"
+# ---- level icons ----
+icon("LevelIconsRenew/Street", "#4F7DA8", [rc(0, 20, 160, 30, "#3A3F47"), po([[40, 50], [110, 50], [110, 95]], "#C9CED6"),
+     rc(130, 50, 14, 70, "#8A94A6"), ci(60, 120, 14, "#FFD257")])
+icon("LevelIconsRenew/Boom Yard", "#7A4E3A", [rc(0, 20, 160, 30, "#3A3F47"), rr(30, 50, 34, 34, 6, "#B5834F"), rr(70, 50, 34, 34, 6, "#B5834F"),
+     ci(112, 70, 20, "#222831"), rc(110, 88, 4, 14, "#C9CED6"), ci(113, 106, 6, "#FFB627")])
+icon("LevelIconsRenew/Archery Range", "#5C7A3A", [ci(80, 85, 50, "#F2F5F9"), ci(80, 85, 36, "#E5484D"), ci(80, 85, 22, "#F2F5F9"), ci(80, 85, 10, "#E5484D")])
+icon("LevelIconsRenew/Toxic Lab", "#3A6B5C", [rr(50, 30, 60, 70, 24, "#7CFC9A"), rc(68, 96, 24, 34, "#C9CED6"), ci(70, 60, 6, "#3A6B5C"), ci(92, 48, 5, "#3A6B5C")])
+icon("LevelIconsRenew/Sky Drop 2.0", "#6FA8DC", [ci(50, 110, 18, "#F2F5F9"), ci(70, 114, 22, "#F2F5F9"), ci(92, 108, 16, "#F2F5F9"),
+     po([[80, 30], [105, 70], [55, 70]], "#FFB627")])
+# ---- doll icons: a head and shoulders in each doll's colour ----
+for name, skin, bg in [("Simple", "#F2C9A0", "#3D7DD8"), ("Shorty", "#E8B48A", "#2FA36B"), ("Crash Dummy", "#FFD257", "#5A6B80"),
+                       ("Beanpole", "#D9A67A", "#8E5AC8"), ("Skeleton Rider", "#F2F5F9", "#2A2A33")]:
+    g = [rr(40, 10, 80, 70, 30, skin), ci(80, 105, 32, skin), ci(68, 110, 5, DARKG), ci(92, 110, 5, DARKG)]
+    if name == "Crash Dummy": g += [ci(80, 105, 10, "#222831"), ci(80, 105, 5, skin)]
+    if name == "Skeleton Rider": g += [rc(70, 88, 20, 4, DARKG), rc(50, 40, 60, 5, DARKG), rc(50, 55, 60, 5, DARKG)]
+    if name == "Beanpole": g = [rr(55, 10, 50, 80, 22, skin), ci(80, 112, 26, skin), ci(71, 116, 4, DARKG), ci(89, 116, 4, DARKG)]
+    if name == "Shorty": g = [rr(36, 10, 88, 56, 26, skin), ci(80, 92, 36, skin), ci(66, 98, 6, DARKG), ci(94, 98, 6, DARKG)]
+    icon("DollIconsRenew/" + name, bg, g)
+# ---- vehicle icons ----
+def wheels(xs, y=40, r=16):
+    out = []
+    for x in xs: out += [ci(x, y, r, "#222831"), ci(x, y, r * 0.45, "#C9CED6")]
+    return out
+icon("VehicleIconsRenew/None", "#5A6B80", wheels([80], 80, 40) + [rc(30, 74, 100, 12, "#E5484D", rotation=45)])
+icon("VehicleIconsRenew/Cart", "#3D7DD8", [rr(30, 50, 100, 36, 8, "#FFB627"), rc(40, 86, 10, 30, "#C9CED6")] + wheels([50, 110]))
+icon("VehicleIconsRenew/Rocket Sled", "#7A4E3A", [rc(20, 36, 120, 8, "#C9CED6"), rr(36, 48, 80, 30, 14, "#E5484D"),
+     po([[116, 48], [140, 63], [116, 78]], "#F2F5F9"), po([[36, 52], [14, 63], [36, 74]], "#FFB627")])
+icon("VehicleIconsRenew/Monster Truck", "#2FA36B", [rr(30, 62, 100, 34, 8, "#3D7DD8"), rr(70, 96, 44, 24, 6, "#3D7DD8")] + wheels([48, 112], 44, 24))
+icon("VehicleIconsRenew/Hell Bike", "#2A2A33", [po([[50, 45], [110, 45], [90, 80], [60, 80]], "#E5484D"), rc(98, 78, 8, 26, "#C9CED6")] + wheels([40, 120], 40, 20))
+# ---- prop icons ----
+icon("propiconsVer/Crate", "#5A6B80", [rr(35, 35, 90, 90, 8, "#B5834F"), rc(35, 76, 90, 8, "#8A5E34"), rc(76, 35, 8, 90, "#8A5E34")])
+icon("propiconsVer/Glass Pane", "#4F7DA8", [rc(65, 20, 30, 120, "#BFE6FF"), rc(72, 30, 6, 100, "#F2F5F9")])
+icon("propiconsVer/Ramp", "#5A6B80", [po([[25, 35], [135, 35], [135, 110]], "#C9CED6")])
+icon("propiconsVer/TNT Barrel", "#7A4E3A", [rr(45, 25, 70, 110, 16, "#E5484D"), rc(45, 70, 70, 22, "#F2F5F9"), rc(58, 75, 44, 12, "#222831")])
+icon("propiconsVer/Bouncy Pad", "#8E5AC8", [rr(25, 35, 110, 24, 10, "#2FA36B"), ca([50, 70], [50, 100], 6, "#C9CED6"), ca([110, 70], [110, 100], 6, "#C9CED6"),
+     rr(35, 100, 90, 14, 7, "#7CFC9A")])
+icon("propiconsVer/Boost Pad", "#3D7DD8", [rr(20, 40, 120, 30, 10, "#222831"), po([[40, 80], [70, 105], [40, 130]], "#FFB627"),
+     po([[75, 80], [105, 105], [75, 130]], "#FFB627")])
+icon("propiconsVer/Saw Blade", "#5A6B80", [ci(80, 85, 48, "#C9CED6"), ci(80, 85, 14, "#5A6B80")] +
+     [rc(76, 28, 8, 18, "#C9CED6", rotation=a) for a in (0,)] + [rc(70, 10, 20, 40, "#8A94A6")])
+
+# ---- parallax elements (white silhouettes, tinted in the scene) ----
+shape("ParallaxElementsNew/0", 512, 256, [ci(120, 0, 150), ci(330, -40, 190), ci(470, 10, 120)], ppu=32, pivot=(0.5, 0))
+shape("ParallaxElementsNew/1", 512, 256, [rc(10, 0, 60, 160), rc(80, 0, 50, 220), rc(140, 0, 70, 120), rc(220, 0, 40, 250),
+      rc(270, 0, 80, 180), rc(360, 0, 50, 140), rc(420, 0, 80, 200)], ppu=32, pivot=(0.5, 0))
+shape("ParallaxElementsNew/2", 512, 256, [rc(70, 0, 14, 90), ci(77, 130, 55), rc(230, 0, 16, 110), ci(238, 160, 70),
+      rc(400, 0, 14, 80), ci(407, 115, 48)], ppu=32, pivot=(0.5, 0))
+
+# ---- level art ----
+shape("Sprites/Levels/Block", 64, 64, [rc(0, 0, 64, 64)], ppu=64)
+shape("Sprites/Levels/Wedge", 128, 128, [po([[0, 0], [128, 0], [128, 128]])], ppu=128)
+shape("Sprites/Levels/SlotMarker", 128, 128, [rr(4, 4, 120, 120, 20, "#FFFFFF30", outline="#FFFFFF", outlineWidth=6),
+      rc(56, 28, 16, 72), rc(28, 56, 72, 16)], ppu=64)
+grid_colours = [("GridBrick", "#B0866A", [rc(0, y, 396, 6, "#8A6450") for y in range(0, 396, 44)]),
+                ("GridConcrete", "#9AA3AD", [rc(0, 0, 6, 396, "#7D8690"), rc(0, 0, 396, 6, "#7D8690"), rc(198, 0, 4, 396, "#8A939D")]),
+                ("GridLab", "#C9D6D3", [rc(x, 0, 4, 396, "#AFC0BC") for x in range(0, 396, 66)] + [rc(0, y, 396, 4, "#AFC0BC") for y in range(0, 396, 66)]),
+                ("GridSky", "#8FB8DE", [rc(0, 0, 396, 8, "#7BA6CE"), rc(0, 198, 396, 8, "#7BA6CE")])]
+for name, base, lines in grid_colours:
+    shape("Sprites/Levels/" + name, 396, 396, [rc(0, 0, 396, 396, base)] + lines, ppu=10, pivot=(0, 0))
+# ---- props' art ----
+shape("Sprites/Props/Crate", 64, 64, [rc(0, 0, 64, 64, "#B5834F"), rc(0, 0, 64, 64, "none", outline="#7A5430", outlineWidth=5),
+      rc(4, 28, 56, 8, "#8A5E34", rotation=45)], ppu=64)
+shape("Sprites/Props/Glass", 32, 128, [rc(0, 0, 32, 128, "#BFE6FF99"), rc(6, 10, 5, 108, "#FFFFFFAA")], ppu=32)
+shape("Sprites/Props/Barrel", 64, 96, [rr(0, 0, 64, 96, 14, "#D83A3F"), rc(0, 36, 64, 22, "#F2F5F9"), rc(12, 41, 40, 12, "#222831")], ppu=64)
+shape("Sprites/Props/Pad", 128, 32, [rr(0, 0, 128, 32, 10)], ppu=64)
+shape("Sprites/Props/Chevrons", 128, 32, [po([[10, 4], [34, 16], [10, 28]]), po([[50, 4], [74, 16], [50, 28]]), po([[90, 4], [114, 16], [90, 28]])], ppu=64)
+shape("Sprites/Props/SawBlade", 128, 128, [rc(54, 2, 20, 124, "#C9CED6", rotation=a) for a in (0, 45, 90, 135)] +
+      [ci(64, 64, 46, "#DDE2E8"), ci(64, 64, 10, "#5A6B80")], ppu=64)
+shape("Sprites/Props/Bomb", 64, 64, [ci(32, 28, 26, "#222831"), rc(28, 50, 8, 12, "#8A94A6")], ppu=64)
+print("art done")
