@@ -104,6 +104,20 @@ public sealed class MessageBoxTests : ScreensTest
     }
 
     [Fact]
+    public void A_hide_start_action_that_throws_still_closes_the_box_and_later_boxes_open()
+    {
+        MessageBox.Show("first", new MessageBoxConfig()
+            .SetOnHideStartAction((_, _) => throw new InvalidOperationException("broken screen")));
+        Seconds(0.6f);
+        Click(Box.OkButton);
+        Seconds(0.6f);
+        Assert.False(MessageBox.IsShowing);
+        MessageBox.Show("second", null);
+        Assert.True(MessageBox.IsShowing);
+        Assert.Equal("second", Box.MessageText!.Value);
+    }
+
+    [Fact]
     public void A_paused_game_opens_and_closes_the_box_in_real_time()
     {
         Runtime.TimeScale = 0f;

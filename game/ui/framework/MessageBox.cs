@@ -133,15 +133,16 @@ public sealed class MessageBox : Component
             Tweens.Kill(_black);
             _black.ColorTo(_backColorTransparent, _hideTime).SetEase(Ease.Linear).SetUnscaled();
         }
-        config.OnHideStartAction?.Invoke(ok, InputText);
-        if (_window is null)
+        // The closing animation is under way before the caller's hide-start action runs, so an action that throws
+        // cannot leave the box open with dead buttons (every later box of the scene would be dropped).
+        if (_window is not null)
         {
-            Closed(ok, config);
-            return;
+            Tweens.Kill(_window);
+            _window.ScaleTo(Vector3.Zero, _hideTime).SetEase(ok ? Ease.BackIn : Ease.CubicIn).SetUnscaled()
+                .OnComplete(() => Closed(ok, config));
         }
-        Tweens.Kill(_window);
-        _window.ScaleTo(Vector3.Zero, _hideTime).SetEase(ok ? Ease.BackIn : Ease.CubicIn).SetUnscaled()
-            .OnComplete(() => Closed(ok, config));
+        config.OnHideStartAction?.Invoke(ok, InputText);
+        if (_window is null) Closed(ok, config);
     }
 
     void Closed(bool ok, MessageBoxConfig config)
