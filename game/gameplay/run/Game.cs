@@ -102,8 +102,6 @@ public partial class Game
     [Serialized] internal SceneObject? _rateScreen;
     [Serialized] public Sprite[] sprBgGrid = Array.Empty<Sprite>();
 
-    bool _startUpBegun;
-
     /// <summary>The follow camera.</summary>
     public CameraFollow? CameraFollow => _cameraFollow;
 
@@ -141,12 +139,9 @@ public partial class Game
         ScreenLinks.BackgroundGridSprites = () => grid;
     }
 
-    protected override void OnEnabled()
-    {
-        if (_startUpBegun) return;
-        _startUpBegun = true;
-        StartSequence(StartUp());
-    }
+    // The start-up waits for the start, not the first enable: when the scene is built the display's canvas is enabled
+    // after the controller, and the start-up lays out and measures the display.
+    protected override void OnStarted() => StartSequence(StartUp());
 
     protected override void OnFrame()
     {
