@@ -218,4 +218,14 @@ public sealed class RunChoiceTests : GameRunTest
     [InlineData("", false)]
     [InlineData("bell\u0007", false)]
     public void OnlyPlainNamesReachTheResourceFolders(string name, bool plain) => Assert.Equal(plain, Run.IsPlainName(name));
+
+    [Fact]
+    public void AnEditorRunWithoutACustomLevelPlaysTheBuiltInLevel()
+    {
+        GameData.mode = GameMode.Editor;
+        App.CurrentLevelName = "Street";
+        var rig = Build(slots: 0, withDoll: true, levelName: "Unused", configure: _ => Objects.DestroyNow(Scene.FindByName("Unused" + Objects.CloneSuffix)));
+        Assert.Equal("Street", rig.Game.Level!.Name);
+        Assert.Contains(LogLines.Entries, e => e.Type == LogType.Error && e.Message.Contains("without a custom level"));
+    }
 }

@@ -196,4 +196,28 @@ public sealed class RunEndTests : GameRunTest
         Assert.Equal("0 (0  翻转)", texts._flips!.Value);
         Assert.Equal("0 (~ 0 秒)", texts._airTime!.Value);
     }
+
+    [Fact]
+    public void PlayTimeCountsWholeSecondsAndKeepsTheRestForTheNextExit()
+    {
+        var rig = Build();
+        Seconds(1.5f);
+        Objects.Destroy(rig.Game.Object);
+        Frames(1);
+        Assert.Equal(1, Profile.PlayedTime.Value);
+        Assert.Equal(1f, Run._lastTime);
+    }
+
+    [Theory]
+    [InlineData(-3)]
+    [InlineData(100000)]
+    public void AGoalIndexOutsideTheChainMeansNoGoal(int index)
+    {
+        Profile.GoalIndex.SetAndSave(index);
+        var rig = Build();
+        Assert.Null(rig.Game.Goal);
+        PlayToEnd(rig, 10);
+        Assert.Equal(index, Profile.GoalIndex.Value);
+        Assert.Equal("GoalsCompleted", rig.End._goalText!.Value);
+    }
 }
