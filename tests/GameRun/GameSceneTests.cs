@@ -63,4 +63,19 @@ public sealed class GameSceneTests : GameRunTest
         Assert.True(game.Doll!.IsSimulating);
         Assert.True(Profile.GetLevelRecord("Street") > 0);
     }
+
+    [Fact]
+    public void AReloadedRunKeepsTheFirstCoinCounterAndItsSelection()
+    {
+        var first = Load();
+        Run._poseIndex = 2;
+        var counter = GuiShop.Live;
+        Runtime.RequestSceneLoad("Game");
+        Frames(30);
+        var second = Run.Live!;
+        Assert.NotSame(first, second);
+        Assert.Same(counter, GuiShop.Live);
+        Assert.Same(counter!.CoinsText, second._coinsText);
+        Assert.Equal(2, Run._poseIndex);
+    }
 }

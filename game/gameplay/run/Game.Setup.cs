@@ -107,6 +107,8 @@ public partial class Game
             App.TweenFromRight(ScorePanel.Transform, true);
         if (_pauseButton is not null) App.TweenFromLeft(_pauseButton.Transform, true);
         ShowTip();
+        // the scene's coin counter gives way to the one kept from an earlier scene; its number is the one shown
+        if (!Objects.AliveAndNotDestroyed(_coinsText)) _coinsText = GuiShop.Live?.CoinsText;
         _coinsText?.Clear(App.UserData.Coins.Value);
         RefreshIndicators();
         if (App.CustomLevel is null && GameData.mode == GameMode.Normal)
