@@ -8,16 +8,20 @@ namespace Wobblecrag.Game;
 
 /// <summary>
 /// The scripted run of the scene "GameScripted" (development and the window test): the pointer device is replaced by a
-/// script that holds the play button and lets go; pictures of the aiming display, the flight and the end screen are
-/// written to the data folder ("autoplay-aim.png", "autoplay-flight.png", "autoplay-end.png"), then the game quits.
+/// script that holds the play button until the power bar shows a gentle launch and lets go; pictures of the aiming
+/// display, the flight and the end screen are written to the data folder ("autoplay-aim.png", "autoplay-flight.png",
+/// "autoplay-end.png"), then the game quits.
 /// </summary>
 public sealed class GameAutoPlay : Component
 {
     /// <summary>Real seconds from the start to the press on the play button.</summary>
     [Serialized] public float LaunchAfter = 1.5f;
 
-    /// <summary>Real seconds the play button is held (the power bar swings for that long).</summary>
-    [Serialized] public float Hold = 0.2f;
+    /// <summary>The play button is let go once the power bar has reached this (a gentle launch that stays on the level).</summary>
+    [Serialized] public float LaunchPower = 0.08f;
+
+    /// <summary>Real seconds the play button is held at most.</summary>
+    [Serialized] public float Hold = 0.5f;
 
     /// <summary>Real seconds after the release for the picture of the flight.</summary>
     [Serialized] public float FlightShotAfter = 0.5f;
@@ -57,7 +61,7 @@ public sealed class GameAutoPlay : Component
                 _input.Press();
                 Next();
                 break;
-            case 2 when since >= Hold:
+            case 2 when since >= Hold || (game._powerBar is { } bar && bar.Value >= LaunchPower):
                 _input.Lift();
                 Next();
                 break;
