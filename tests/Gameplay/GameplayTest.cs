@@ -43,6 +43,7 @@ public abstract class GameplayTest
     protected static Wobblecrag.Game.Game MakeRun(bool recording = false, Goal? goal = null)
     {
         var o = new SceneObject("Game");
+        o.SetActive(false); // a run that exists, without its set-up
         var game = o.AddComponent<Wobblecrag.Game.Game>();
         game.ScorePanel = o.AddComponent<ScorePanel>();
         game.ReplayManager = o.AddComponent<ReplayManager>();
