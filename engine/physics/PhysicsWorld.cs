@@ -69,8 +69,10 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             AllowDeactivation = false,
             SolveMode = SolveMode.Deterministic,
-            NarrowPhaseFilter = new PairFilter(this),
         };
+        var filter = new PairFilter(this);
+        _world.NarrowPhaseFilter = filter;
+        _world.BroadPhaseFilter = filter;
         ApplySettings();
     }
 
@@ -570,12 +572,18 @@ public sealed partial class PhysicsWorld : EngineModule
         !a.IsTrigger && !b.IsTrigger && LayersCollide(a, b)
         && !(a._holder is { } ha && b._holder is { } hb && Jointed(ha, hb));
 
-    sealed class PairFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    // The same rule before and after the shapes are tested: asked first, it spares the solver the contact tests of
+    // pairs that could never touch (triggers, layers that do not meet, jointed parts), which are most of a doll's.
+    sealed class PairFilter(PhysicsWorld owner) : INarrowPhaseFilter, IBroadPhaseFilter
     {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (!owner._byShape.TryGetValue(shapeA.ShapeId, out var a) || !owner._byShape.TryGetValue(shapeB.ShapeId, out var b)) return false;
-            return owner.SolidPairAllowed(a, b);
-        }
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            Allowed(shapeA, shapeB);
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || Allowed(a, b);
+
+        bool Allowed(RigidBodyShape shapeA, RigidBodyShape shapeB) =>
+            owner._byShape.TryGetValue(shapeA.ShapeId, out var a) && owner._byShape.TryGetValue(shapeB.ShapeId, out var b)
+            && owner.SolidPairAllowed(a, b);
     }
 }

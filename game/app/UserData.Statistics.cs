@@ -22,5 +22,17 @@ public sealed partial class UserData
         SetStatistics(statName, (int)sum);
     }
 
-    public static string StatisticsKey(StatisticsName statName) => StatisticsPrefix + statName;
+    // the keys are read every physics step (top speed): made once, by value, not per call
+    static readonly string[] StatisticsKeys = MakeStatisticsKeys();
+
+    static string[] MakeStatisticsKeys()
+    {
+        var names = Enum.GetValues<StatisticsName>();
+        var keys = new string[(int)names.Max() + 1];
+        foreach (var n in names) keys[(int)n] = StatisticsPrefix + n;
+        return keys;
+    }
+
+    public static string StatisticsKey(StatisticsName statName) =>
+        (uint)statName < (uint)StatisticsKeys.Length ? StatisticsKeys[(int)statName] : StatisticsPrefix + statName;
 }
