@@ -305,6 +305,21 @@ public sealed partial class Runtime
     /// </summary>
     public void LoadSceneNow(string name)
     {
+        // the new scene is read first (inert: nothing of it runs yet), so a missing or broken scene file leaves the
+        // player where they are instead of in an empty scene
+        IReadOnlyList<SceneObject>? roots = null;
+        if (SceneBuilder is null) Log.Warning($"No scene builder: scene '{name}' starts empty");
+        else
+        {
+            try { roots = SceneBuilder(name); }
+            catch (Exception ex) { Log.Exception(ex); }
+            if (roots is null)
+            {
+                Log.Error($"Scene '{name}' could not be loaded");
+                if (ActiveSceneName.Length > 0) return; // the current scene stays
+            }
+        }
+
         foreach (var m in _modules) Guard(m.OnSceneUnload);
         foreach (var o in _live.ToArray())
             if (o.Transform.Parent is null && !o._persistent && !o.IsTornDown) TearDown(o, detach: true);
@@ -312,14 +327,6 @@ public sealed partial class Runtime
         _live.RemoveAll(static o => o.IsTornDown);
         _liveDead = 0;
 
-        IReadOnlyList<SceneObject>? roots = null;
-        if (SceneBuilder is null) Log.Warning($"No scene builder: scene '{name}' starts empty");
-        else
-        {
-            try { roots = SceneBuilder(name); }
-            catch (Exception ex) { Log.Exception(ex); }
-            if (roots is null) Log.Error($"Scene '{name}' could not be loaded");
-        }
         ActiveSceneName = name;
         if (roots is null) return;
         var batch = new List<Component>();

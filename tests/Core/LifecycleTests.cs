@@ -233,4 +233,25 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(2, Scene.ActiveIndex);
         Assert.True(Objects.Alive(keep));
     }
+
+    [Fact]
+    public void A_scene_that_cannot_be_built_leaves_the_current_scene_in_place()
+    {
+        Engine_build_scene_named("Game");
+        var kept = Scene.FindByName("new-Game");
+        Assert.NotNull(kept);
+        Runtime.SceneBuilder = _ => null;
+        Scene.Load("Menu");
+        Frames(1);
+        Assert.True(Objects.Alive(kept));
+        Assert.Equal("Game", Scene.ActiveName);
+        Assert.Contains("Scene 'Menu' could not be loaded", LogLines.Messages(LogType.Error));
+    }
+
+    void Engine_build_scene_named(string name)
+    {
+        Runtime.SceneBuilder = n => new[] { SceneObject.CreateInert("new-" + n) };
+        Scene.Load(name);
+        Frames(1);
+    }
 }
