@@ -22,6 +22,9 @@ public partial class Doll
     };
 
     static readonly float[] FlyDurations = { 0.5f, 0.5f };
+    // each part's two springs, made once (the parts only read them)
+    static readonly JointSpring[][] FlyCycles = FlySprings
+        .Select(f => new[] { Springs.Of(f.Spring, f.Damper, f.First), Springs.Of(f.Spring, f.Damper, f.Second) }).ToArray();
 
     // Bracing for impact: fixed springs, damper 0.
     static readonly (string Part, float Spring, float Target)[] DefenceSprings =
@@ -70,8 +73,7 @@ public partial class Doll
                 foreach (var (name, k, damper) in RidingSprings) GetPart(name)?.SetSpring(s * 24f * k, damper);
                 break;
             case DollBehaviourType.Fly:
-                foreach (var (name, spring, damper, first, second) in FlySprings)
-                    GetPart(name)?.SetSpring(new[] { Springs.Of(spring, damper, first), Springs.Of(spring, damper, second) }, FlyDurations);
+                for (int i = 0; i < FlySprings.Length; i++) GetPart(FlySprings[i].Part)?.SetSpring(FlyCycles[i], FlyDurations);
                 GetPart(Spine2)?.SetSpring(Springs.Of(300, 6, -10));
                 GetPart(Spine3)?.SetSpring(Springs.Of(300, 6, -10));
                 break;

@@ -128,19 +128,20 @@ public class DollPart : GroundDedector, IMessageReceiver
         int damageScore = DamageScore(_damageMultiplier, damage);
 
         string text = "";
+        var recorder = Game.Recorder; // the event text is only written while a replay records
         var blood = ParticlesManager.Get(doll.BloodParticlesName);
         if (damageScore > doll.DamageToBrake && blood is not null)
         {
             float strength = BloodStrength(doll.BloodStrenght, bloodAmount, damageScore, _damageMultiplier);
-            var sb = EventText.Begin(strength);
+            var sb = recorder is null ? null : EventText.Begin(strength);
             foreach (var p in positions)
             {
                 blood.Emit(p, 0f, strength);
-                EventText.AppendPoint(sb, p);
+                if (sb is not null) EventText.AppendPoint(sb, p);
             }
-            text = sb.ToString();
+            if (sb is not null) text = sb.ToString();
         }
-        Game.Recorder?.AddEvent(_path, "ShowDamage", text);
+        recorder?.AddEvent(_path, "ShowDamage", text);
         Hit?.Invoke(this, damageScore);
     }
 
@@ -157,10 +158,18 @@ public class DollPart : GroundDedector, IMessageReceiver
         if (sr is null) return;
         sr.Color = doll.DamageColor;
         Tweens.Kill(sr);
-        var from = doll.DamageColor;
-        var to = _color;
-        Tweens.Custom(sr, "color", doll.HitFadeTime, t => sr.Color = Color.LerpUnclamped(from, to, t))
+        _flashFrom = doll.DamageColor;
+        Tweens.Custom(sr, "color", doll.HitFadeTime, _fadeFlash ??= FadeFlash)
             .SetDelay(doll.HitBlinkTime).SetEase(Ease.ExpoOut);
+    }
+
+    // one fade per part at a time (a new flash kills the last), so its colours live in fields, not in a new closure per hit
+    Color _flashFrom;
+    Action<float>? _fadeFlash;
+
+    void FadeFlash(float t)
+    {
+        if (_spriteRenderer is { } sr) sr.Color = Color.LerpUnclamped(_flashFrom, _color, t);
     }
 
     /// <summary>The bone blinks in and out over half the hit blink time.</summary>
