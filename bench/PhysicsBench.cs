@@ -13,10 +13,12 @@ namespace Wobblecrag.Bench;
 /// One physics step of the demo scene: a 14-part hinged doll, a 6-body vehicle with two motor wheels and 30 boxes on
 /// the floor, after 300 steps of settling (steady state). Each iteration is a single step, so the median and p99
 /// columns are those of single steps; the goal is a median of 0.5 ms or less and 0 B allocated per step.
+/// The 1000 warm-up steps let the step's code reach its fully optimised form first (with 100 the slow tail of p99 was
+/// mostly steps still running the first quick compilation).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 100, iterationCount: 2000, invocationCount: 1)]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 1000, iterationCount: 2000, invocationCount: 1)]
 public class PhysicsBench
 {
     Runtime _runtime = null!;

@@ -19,17 +19,18 @@ namespace Wobblecrag.Bench;
 /// "Monster Truck", measured from the 10th to the 40th step after the launch (the run is set up again, unmeasured,
 /// whenever it leaves that window). Each iteration is one step: median and p99 are those of single steps, with the
 /// doll's and the vehicle's gameplay steps, contacts, damage and scoring included. Goal: median 0.5 ms or less, 0 B.
+/// The 1000 warm-up steps let the step's code reach its fully optimised form first, as it is a few seconds into play;
+/// with fewer, part of the measured steps still ran the first quick compilation and the figures were about twice too high.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(CrashConfig))]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 60, iterationCount: 1500, invocationCount: 1)]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 1000, iterationCount: 1500, invocationCount: 1)]
 public class SandboxBench
 {
-    Runtime _runtime = null!;
-    SandboxRun _run = null!;
+    readonly SandboxCrash _crash = new();
     int _sinceLaunch;
 
-    sealed class CrashConfig : ManualConfig
+    internal sealed class CrashConfig : ManualConfig
     {
         public CrashConfig()
         {
@@ -41,40 +42,83 @@ public class SandboxBench
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = Runtime.CreateHeadless();
-        _runtime.ResetForTests();
-        Log.StopCapture();
-        _runtime.AddModule(new PhysicsWorld());
-        _runtime.AddModule(new TweenModule());
-        Prefs.UseMemory();
-        App.Init(new AppSetup { Catalogue = new FixedCatalogueSource(), LoadLocalization = false });
-        GraphicsAssets.Install();
-        ResourceScenes.Install(_runtime);
-        _runtime.LoadSceneNow("Sandbox");
-        _runtime.Step(0.02f);
-        _run = Scene.FindFirst<SandboxRun>()!;
-        _run.AutoLaunchAfter = -1f;
-        _run.VehicleIndex = Array.IndexOf(_run.VehicleNames, "Monster Truck");
-        Relaunch();
-    }
-
-    void Relaunch()
-    {
-        _run.Build();
-        _runtime.Step(0.02f);
-        _run.Launch();
-        for (int i = 0; i < 10; i++) _runtime.Step(0.02f);
+        _crash.Setup();
+        _crash.Relaunch();
         _sinceLaunch = 10;
     }
 
     [IterationSetup]
     public void KeepInsideTheCrash()
     {
-        if (_sinceLaunch >= 40) Relaunch();
+        if (_sinceLaunch >= 40)
+        {
+            _crash.Relaunch();
+            _sinceLaunch = 10;
+        }
         _sinceLaunch++;
     }
 
     /// <summary>A frame of 0.02 s: one physics step with everything the crash does in it.</summary>
     [Benchmark]
-    public void StepMidCrash() => _runtime.Step(0.02f);
+    public void StepMidCrash() => _crash.Runtime.Step(0.02f);
+}
+
+/// <summary>
+/// The same crash window as <see cref="SandboxBench"/>, all 30 steps (10th to 40th after the launch) in one invocation
+/// after a fresh launch. The memory diagnoser measures a single invocation, so here its Allocated column is the exact mean
+/// per step over the whole window, where the single-step benchmark shows whichever one step it happened to measure.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(SandboxBench.CrashConfig))]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 100, invocationCount: 1)]
+public class SandboxWindowBench
+{
+    const int WindowSteps = 30;
+    readonly SandboxCrash _crash = new();
+
+    [GlobalSetup]
+    public void Setup() => _crash.Setup();
+
+    [IterationSetup]
+    public void Launch() => _crash.Relaunch();
+
+    [Benchmark(OperationsPerInvoke = WindowSteps)]
+    public void CrashWindowPerStep()
+    {
+        for (int i = 0; i < WindowSteps; i++) _crash.Runtime.Step(0.02f);
+    }
+}
+
+/// <summary>The sandbox scene with the "Simple" doll on the "Monster Truck", launched at full power on demand.</summary>
+sealed class SandboxCrash
+{
+    public Runtime Runtime { get; private set; } = null!;
+    SandboxRun _run = null!;
+
+    public void Setup()
+    {
+        Runtime = Runtime.CreateHeadless();
+        Runtime.ResetForTests();
+        Log.StopCapture();
+        Runtime.AddModule(new PhysicsWorld());
+        Runtime.AddModule(new TweenModule());
+        Prefs.UseMemory();
+        App.Init(new AppSetup { Catalogue = new FixedCatalogueSource(), LoadLocalization = false });
+        GraphicsAssets.Install();
+        ResourceScenes.Install(Runtime);
+        Runtime.LoadSceneNow("Sandbox");
+        Runtime.Step(0.02f);
+        _run = Scene.FindFirst<SandboxRun>()!;
+        _run.AutoLaunchAfter = -1f;
+        _run.VehicleIndex = Array.IndexOf(_run.VehicleNames, "Monster Truck");
+    }
+
+    /// <summary>Builds the run again, launches it and steps to the 10th step after the launch.</summary>
+    public void Relaunch()
+    {
+        _run.Build();
+        Runtime.Step(0.02f);
+        _run.Launch();
+        for (int i = 0; i < 10; i++) Runtime.Step(0.02f);
+    }
 }
