@@ -33,23 +33,10 @@ public abstract class GameRunTest : EngineTest
         ui.Painter = new RecordingUiPainter();
         ui.ScreenArea = () => new RectInt(0, 0, 1920, 1080);
         ui.WorldPicker = null;
-        GraphicsAssets.Install();
-        Resources.Root = null;
-        Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
-        Loading.ResetForTests();
-        MessageBox.ResetForTests();
-        ScreenLinks.Reset();
         ParticlesManager.ResetForTests();
-        Level.ResetForTests();
-        GuiShop.instance = null;
-        Wobblecrag.Game.Window.instance = null;
-        Run.Instanse = null;
         Run.ResetSelectionForTests();
         RewardScreen.CurrentReward = RewardGame.None;
-        App.Init(new AppSetup { Catalogue = Catalogue(), LoadLocalization = false });
+        Screens.ScreensTest.ResetGameState(Catalogue()); // the statics the screens and the run share
     }
 
     protected static FixedCatalogueSource Catalogue() => new FixedCatalogueSource()
