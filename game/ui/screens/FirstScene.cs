@@ -7,10 +7,12 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game;
 
+using Wobblecrag.Game.Content.Editor;
+
 /// <summary>
 /// The start-up scene: puts the game in a known state (time scale 1, a silent music manager), collects the asset names
-/// the online match draws from, fades the logo in, sets up the application state and moves on to the menu.
-/// Until the menu scene ships, it moves on to a game run instead.
+/// the online match draws from, fades the logo in, sets up the application state, loads the saved replays and custom
+/// levels and moves on to the menu.
 /// </summary>
 public class FirstScene : Component
 {
@@ -19,8 +21,8 @@ public class FirstScene : Component
     [Serialized] float _logoShowTime = 1f;
     [Serialized] float _logoStandTime = 1f;
 
-    /// <summary>The scene the start-up goes to: the menu, or a game run while there is no menu scene.</summary>
-    public static string NextScene => Resources.Exists("Scenes/Menu") ? "Menu" : "Game";
+    /// <summary>The scene the start-up goes to.</summary>
+    public const string NextScene = "Menu";
 
     protected override void OnCreated()
     {
@@ -60,6 +62,49 @@ public class FirstScene : Component
         _logo?.ColorTo(Color.White, _logoShowTime);
         yield return Wait.Seconds(_logoShowTime + _logoStandTime);
         App.Init();
+        LoadSavedData(ReplayManager.LoadReplaysNames, ReplayManager.LoadReplayAdditionalData<DismountData>, CustomLevelsManager.LoadLevels);
         Loading.Load(NextScene, null);
+    }
+
+    /// <summary>
+    /// Fills the saved replays and custom levels from their files. The files are the truth: what was listed before (a
+    /// backup restore runs the start-up again) is dropped first. A damaged file is logged and skipped, and the rest still
+    /// load, so that a backup made later does not silently lose them. Returns the number of files that failed.
+    /// </summary>
+    internal static int LoadSavedData(Func<List<string>> replayNames, Func<string, DismountData?> readRecord,
+        Func<List<CustomLevel>> loadLevels)
+    {
+        int failed = 0;
+        App.ReplaysData.Clear();
+        App.CustomLevels.Clear();
+        List<string> names;
+        try { names = replayNames(); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            names = new List<string>();
+            failed++;
+        }
+        foreach (var name in names)
+        {
+            try
+            {
+                if (App.ReplaysData.ContainsKey(name)) continue;
+                App.AddReplayData(name, readRecord(name), false);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                failed++;
+            }
+        }
+        App.SortReplaysData();
+        try { App.CustomLevels.AddRange(loadLevels()); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            failed++;
+        }
+        return failed;
     }
 }

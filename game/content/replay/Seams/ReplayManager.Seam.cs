@@ -38,4 +38,14 @@ public partial class ReplayManager : Component
         Log.Info("Add event success");
         _seamEvents.Add((Time.GameTime, relativePath, methodName, parameter));
     }
+
+    /// <summary>The names of the saved replays. No replay is saved until the recorder's files land: none.</summary>
+    public static List<string> LoadReplaysNames() => new();
+
+    /// <summary>The run record stored with a saved replay, or null when it has none.</summary>
+    public static T? LoadReplayAdditionalData<T>(string name) where T : class
+    {
+        _ = name;
+        return null;
+    }
 }
