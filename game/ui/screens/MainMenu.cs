@@ -116,6 +116,7 @@ public sealed class MainMenu : Component
             int p = Rng.Range(0, 5);
             var prop = Spawn(_propTemplates, p, new Vector3(156.67f, 0f, 0f));
             LastDraws = new RideDraws(d, v, p, 0f, 0);
+            Log.Debug("Menu ride: doll " + d + ", vehicle " + v + ", prop " + p);
 
             yield return Wait.Seconds(0.8f);
 
@@ -124,9 +125,17 @@ public sealed class MainMenu : Component
                 doll.IsUseBehaviour = false;
                 if (vehicle is not null && vehicle.Poses.Length > 0) doll.SetPose(vehicle.Poses[0]);
                 doll.isSlow = false;
-                doll.StartSimulate(0f);
+                // the posed doll is carried onto the seat while its bodies still follow their objects; the grip on the
+                // vehicle is taken once the physics has them there
                 doll.Transform.Position = v == 0 ? new Vector3(132f, 4.06f, 0f) : new Vector3(131.5f, 2.93f, 0f);
-                doll.SetDollVehicle();
+                yield return Wait.NextPhysicsStep;
+                if (Objects.Alive(doll))
+                {
+                    doll.StartSimulate(0f);
+                    // the launch has already gripped the vehicle when the holders found it: a second grip on the same
+                    // bodies tears the physics apart in the crash
+                    if (!doll.IsHoldVehicle) doll.SetDollVehicle();
+                }
             }
             float power = Rng.Range(1.0f, 1.8f);
             if (vehicle is not null && Objects.Alive(vehicle)) vehicle.StartSimulate(power, false);
@@ -157,6 +166,30 @@ public sealed class MainMenu : Component
             yield return Wait.Seconds(11f);
         }
     }
+
+    protected override void OnFrame() => DropBrokenRideObjects();
+
+    /// <summary>
+    /// A ride object whose physics has gone to pieces in a hard crash (positions no longer numbers) is taken out of the
+    /// ride, so the rest of the scene goes on moving until the next cycle.
+    /// </summary>
+    internal void DropBrokenRideObjects()
+    {
+        if (poolObjectMenu is null) return;
+        foreach (var child in poolObjectMenu.Children)
+        {
+            if (child.Object.IsPendingDestroy) continue;
+            foreach (var body in child.Object.GetAllInChildren<Body>())
+            {
+                if (Finite(body.Position) && Finite(body.Velocity) && Finite(body.AngularVelocity)) continue;
+                Log.Warning("Menu ride: " + child.Object.Name + " left the ride after its physics broke down");
+                Objects.Destroy(child.Object);
+                break;
+            }
+        }
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     SceneObject? Spawn(SceneObject[] templates, int index, Vector3 localPosition)
     {
