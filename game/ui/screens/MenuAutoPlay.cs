@@ -18,7 +18,7 @@ using Wobblecrag.Game.UI.Framework;
 public sealed class MenuAutoPlay : Component
 {
     /// <summary>Real seconds after which the tour gives up and quits.</summary>
-    [Serialized] public float GiveUpAfter = 60f;
+    [Serialized] public float GiveUpAfter = 100f;
 
     readonly ScriptedInput _input = new();
     float _clock;

@@ -104,7 +104,7 @@ levels = page("LevelsScreen", {
                              "ConstraintCount": 4, "ChildAlignment": "UpperCenter"},
                             {"type": "ContentSizeFitter", "VerticalFit": "PreferredSize"}], [
                 obj("ComingSoon", [rect((300, 380)), image(PANEL, ROUND, True)], [
-                    obj("Label", [stretch((20, 20, 20, 20)), text("MORE LEVELS\nCOMING SOON", 34, TEXT_DIM)])])])])]),
+                    obj("Label", [stretch((20, 20, 20, 20)), text("MORE LEVELS\nCOMING SOON", 34, TEXT_DIM)])], scale=[0.8, 0.8, 1])])])]),
 ])
 
 # ---- pages that later updates fill ----
@@ -207,7 +207,7 @@ def popup(name, label, note, comp):
     base = P + name + "/"
     c = dict(comp)
     c["_closeButton"] = ref(base + "Window/Close", "Button")
-    return obj(name, [stretch(), c], [
+    return obj(name, [stretch(), image("#00000099"), c], [
         obj("Window", [rect((900, 500)), image(PANEL_SOLID, ROUND, True)], [
             obj("Title", [rect((800, 90), (0, 160)), text(label, 56, ACCENT)]),
             obj("Note", [rect((800, 200), (0, 0)), text(note, 38, TEXT_DIM)]),
@@ -225,8 +225,9 @@ ui = obj("UI", canvas(0) + [
      "_screens": [ref(P + p["name"], p["name"]) for p in pages]},
     {"type": "OffBgGame", "bg": ref(P + "PanelBg")}], [
     obj("WhiteBack", [stretch(), image("#121A2600", target=False)], active=False),
+    # the dim background behind the pages opened over the hub; the pop-ups dim the hub themselves
+    obj("PanelBg", [stretch(), image("#00000066")], active=False),
     *pages,
-    obj("PanelBg", [stretch(), image("#00000099")], active=False),
     find_match, bonus,
     button("Back", "BACK", (220, 90), (150, -70), SECONDARY, amin=(0, 1)),
 ])
