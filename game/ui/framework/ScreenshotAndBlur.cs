@@ -60,7 +60,7 @@ public static class ScreenshotAndBlur
         Texture2D? _sourceImage;
         int _sourceWidth, _sourceHeight;
         int _windowSize;
-        int[] _columnSums = Array.Empty<int>();
+        Texture2D? _scratch;
 
         public Texture2D Blur(Texture2D image, int radius, int iterations)
         {
@@ -68,8 +68,19 @@ public static class ScreenshotAndBlur
             _windowSize = radius * 2 + 1;
             _sourceWidth = image.Width;
             _sourceHeight = image.Height;
+            if (iterations <= 0) return image;
+            // the horizontal pass goes to a picture kept between calls: only the result is new
+            if (_scratch is null || _scratch.Width != image.Width || _scratch.Height != image.Height)
+                _scratch = new Texture2D(image.Width, image.Height) { Name = "blur pass" };
             for (int i = 0; i < iterations; i++)
-                image = OneDimensialBlur(OneDimensialBlur(image, radius, true), radius, false);
+            {
+                _sourceImage = image;
+                Horizontal(image, _scratch, radius);
+                var result = new Texture2D(_sourceWidth, _sourceHeight) { Name = image.Name };
+                Vertical(_scratch, result, radius);
+                result.Apply();
+                image = result;
+            }
             return image;
         }
 
@@ -80,72 +91,87 @@ public static class ScreenshotAndBlur
             _sourceHeight = image.Height;
             _windowSize = radius * 2 + 1;
             var result = new Texture2D(_sourceWidth, _sourceHeight) { Name = image.Name };
-            if (horizontal) Horizontal(image.PixelSpan, result.PixelSpan, radius);
-            else Vertical(image.PixelSpan, result.PixelSpan, radius);
+            if (horizontal) Horizontal(image, result, radius);
+            else Vertical(image, result, radius);
             result.Apply();
             return result;
         }
 
-        void Horizontal(ReadOnlySpan<Color32> src, Span<Color32> dst, int radius)
-        {
-            int w = _sourceWidth, window = _windowSize;
-            for (int y = 0; y < _sourceHeight; y++)
-            {
-                var row = src.Slice(y * w, w);
-                var outRow = dst.Slice(y * w, w);
-                int r = 0, g = 0, b = 0;
-                for (int k = -radius; k <= radius; k++)
-                {
-                    var p = row[Math.Clamp(k, 0, w - 1)];
-                    r += p.R; g += p.G; b += p.B;
-                }
-                outRow[0] = Average(r, g, b, window);
-                for (int x = 1; x < w; x++)
-                {
-                    var gone = row[Math.Max(x - radius - 1, 0)];
-                    var come = row[Math.Min(x + radius, w - 1)];
-                    r += come.R - gone.R; g += come.G - gone.G; b += come.B - gone.B;
-                    outRow[x] = Average(r, g, b, window);
-                }
-            }
-        }
+        // rows are independent, and so are bands of columns: the passes split the picture over the processor's cores
+        const int RowsPerTask = 32, ColumnsPerBand = 64;
 
-        // the window runs down the columns; the sums of every column advance one row at a time, so the pass reads the
-        // picture row by row
-        void Vertical(ReadOnlySpan<Color32> src, Span<Color32> dst, int radius)
+        void Horizontal(Texture2D source, Texture2D result, int radius)
         {
-            int w = _sourceWidth, h = _sourceHeight, window = _windowSize;
-            if (_columnSums.Length < w * 3) _columnSums = new int[w * 3];
-            var sums = _columnSums.AsSpan(0, w * 3);
-            sums.Clear();
-            for (int k = -radius; k <= radius; k++)
+            int w = _sourceWidth, h = _sourceHeight;
+            float inv = 1f / _windowSize;
+            Parallel.For(0, (h + RowsPerTask - 1) / RowsPerTask, chunk =>
             {
-                var row = src.Slice(Math.Clamp(k, 0, h - 1) * w, w);
-                for (int x = 0; x < w; x++)
+                ReadOnlySpan<Color32> src = source.PixelSpan;
+                Span<Color32> dst = result.PixelSpan;
+                for (int y = chunk * RowsPerTask, end = Math.Min(h, y + RowsPerTask); y < end; y++)
                 {
-                    sums[x * 3] += row[x].R; sums[x * 3 + 1] += row[x].G; sums[x * 3 + 2] += row[x].B;
-                }
-            }
-            for (int y = 0; y < h; y++)
-            {
-                if (y > 0)
-                {
-                    var gone = src.Slice(Math.Max(y - radius - 1, 0) * w, w);
-                    var come = src.Slice(Math.Min(y + radius, h - 1) * w, w);
-                    for (int x = 0; x < w; x++)
+                    var row = src.Slice(y * w, w);
+                    var outRow = dst.Slice(y * w, w);
+                    int r = 0, g = 0, b = 0;
+                    for (int k = -radius; k <= radius; k++)
                     {
-                        sums[x * 3] += come[x].R - gone[x].R;
-                        sums[x * 3 + 1] += come[x].G - gone[x].G;
-                        sums[x * 3 + 2] += come[x].B - gone[x].B;
+                        var p = row[Math.Clamp(k, 0, w - 1)];
+                        r += p.R; g += p.G; b += p.B;
+                    }
+                    outRow[0] = Average(r, g, b, inv);
+                    for (int x = 1; x < w; x++)
+                    {
+                        var gone = row[Math.Max(x - radius - 1, 0)];
+                        var come = row[Math.Min(x + radius, w - 1)];
+                        r += come.R - gone.R; g += come.G - gone.G; b += come.B - gone.B;
+                        outRow[x] = Average(r, g, b, inv);
                     }
                 }
-                var outRow = dst.Slice(y * w, w);
-                for (int x = 0; x < w; x++) outRow[x] = Average(sums[x * 3], sums[x * 3 + 1], sums[x * 3 + 2], window);
-            }
+            });
         }
 
-        static Color32 Average(int r, int g, int b, int window) =>
-            new((byte)((2 * r + window) / (2 * window)), (byte)((2 * g + window) / (2 * window)), (byte)((2 * b + window) / (2 * window)), 255);
+        // the window runs down the columns; in each band the sums of its columns advance one row at a time, so the pass
+        // reads the picture row by row
+        void Vertical(Texture2D source, Texture2D result, int radius)
+        {
+            int w = _sourceWidth, h = _sourceHeight;
+            float inv = 1f / _windowSize;
+            Parallel.For(0, (w + ColumnsPerBand - 1) / ColumnsPerBand, band =>
+            {
+                ReadOnlySpan<Color32> src = source.PixelSpan;
+                Span<Color32> dst = result.PixelSpan;
+                int x0 = band * ColumnsPerBand, bw = Math.Min(ColumnsPerBand, w - x0);
+                Span<int> sums = stackalloc int[ColumnsPerBand * 3];
+                sums.Clear();
+                for (int k = -radius; k <= radius; k++)
+                {
+                    var row = src.Slice(Math.Clamp(k, 0, h - 1) * w + x0, bw);
+                    for (int x = 0; x < bw; x++)
+                    {
+                        sums[x * 3] += row[x].R; sums[x * 3 + 1] += row[x].G; sums[x * 3 + 2] += row[x].B;
+                    }
+                }
+                for (int y = 0; y < h; y++)
+                {
+                    if (y > 0)
+                    {
+                        var gone = src.Slice(Math.Max(y - radius - 1, 0) * w + x0, bw);
+                        var come = src.Slice(Math.Min(y + radius, h - 1) * w + x0, bw);
+                        for (int x = 0; x < bw; x++)
+                        {
+                            sums[x * 3] += come[x].R - gone[x].R;
+                            sums[x * 3 + 1] += come[x].G - gone[x].G;
+                            sums[x * 3 + 2] += come[x].B - gone[x].B;
+                        }
+                    }
+                    var outRow = dst.Slice(y * w + x0, bw);
+                    for (int x = 0; x < bw; x++) outRow[x] = Average(sums[x * 3], sums[x * 3 + 1], sums[x * 3 + 2], inv);
+                }
+            });
+        }
+
+        static Color32 Average(int r, int g, int b, float inv) =>
+            new((byte)(r * inv + 0.5f), (byte)(g * inv + 0.5f), (byte)(b * inv + 0.5f), 255);
 
         // ----- the pixel operations of one window, one pixel at a time -----
 
