@@ -121,9 +121,9 @@ def hud():
     ], [
         slider(),
         button("ShowHide", "v", (90, 90), (110, 110), BL, color="#5A6B7D", font=48),
-        button("Exit", "GAME", (-130, -90), (220, 110), TR, color="#D89B3D"),
-        button("Save", "SAVE", (-130, -220), (220, 110), TR, color="#3DAA5C"),
-        text("Score", "", 46, (-300, -330), (560, 70), TR, "#FFFFFF", "MiddleRight"),
+        button("Exit", "GAME", (-130, -160), (220, 110), TR, color="#D89B3D"),
+        button("Save", "SAVE", (-130, -290), (220, 110), TR, color="#3DAA5C"),
+        text("Score", "", 46, (-300, -400), (560, 70), TR, "#FFFFFF", "MiddleRight"),
         controls(),
     ])
 
@@ -134,8 +134,61 @@ floor = obj("floor", [
     {"type": "SpriteRenderer", "Sprite": WHITE, "Color": "#5B5F66", "SortingOrder": -5},
 ], pos=[1400, -1, 0.5], scale=[6000, 4, 1])
 
+def replays_page():
+    """The saved replays page: a title, a horizontal scroll of rows (name, description, delete) and the row template."""
+    P = ""
+    row = obj("Row", [rect((0, 1), (0, 1), (380, 420), (0, 0)),
+                      {"type": "Image", "Color": "#2C3E52", "Sprite": ROUND, "Type": "Sliced", "PointerTarget": True},
+                      {"type": "Button"}, {"type": "ButtonAnim"},
+                      {"type": "ReplayScrollElement", "_nameText": ref(P + "Row/Content/Name", "Text"),
+                       "_descText": ref(P + "Row/Content/Desc", "Text"),
+                       "_removeButton": ref(P + "Row/Content/Delete", "Button"), "_content": ref(P + "Row/Content")}], [
+        obj("Content", [rect(stretch=True)], [
+            text("Name", "", 40, (0, 140), (340, 90), color="#FFB627"),
+            text("Desc", "", 30, (0, 0), (340, 180), align="MiddleLeft"),
+            button("Delete", "DELETE", (0, -150), (220, 80), color="#D84B3D", font=32),
+        ]),
+    ], active=False)
+    return obj("ReplaysScreen", [rect(stretch=True), {"type": "ReplaysScreen", "_replaySelectPanel": ref(P + "Panel", "ReplaySelectPanel")}], [
+        text("Title", "REPLAYS", 64, (0, -90), (900, 100), TC),
+        obj("Panel", [rect((0.5, 0.5), (0.5, 0.5), (1700, 460), (0, -20)),
+                      {"type": "Image", "Color": "#1F2C3BE6", "Sprite": ROUND, "Type": "Sliced", "PointerTarget": True},
+                      {"type": "Mask", "ShowGraphic": True},
+                      {"type": "ScrollRect", "Content": ref(P + "Panel/Content"), "Viewport": ref(P + "Panel"),
+                       "Horizontal": True, "Vertical": False},
+                      {"type": "ReplaySelectPanel", "_elementPrefab": ref(P + "Row", "ReplayScrollElement"),
+                       "_content": ref(P + "Panel/Content", "UiRect")}], [
+            obj("Content", [rect((0, 0.5), (0, 0.5), (0, 420), (20, 0)),
+                            {"type": "HorizontalLayout", "Spacing": 24, "ChildAlignment": "MiddleLeft"},
+                            {"type": "ContentSizeFitter", "HorizontalFit": "PreferredSize", "VerticalFit": "Unconstrained"}]),
+        ]),
+        row,
+    ])
+
+
+def replays_list_scene():
+    """A scene with the page alone, for trying the list without the menu."""
+    return [obj("Camera", [{"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "IsMain": True,
+                            "BackgroundColor": "#121A26"}], pos=[0, 0, -10]),
+            obj("Canvas", [{"type": "UiRect"}, {"type": "Canvas", "SortingOrder": 0}, {"type": "CanvasScaler", "Match": 0.5},
+                           {"type": "CustomCanvasScalerMatch"}], [{"template": "UI/ReplaysScreen", "name": "ReplaysScreen"}])]
+
+
+def write_json(rel, data):
+    with open(os.path.join(ROOT, rel), "w") as f:
+        json.dump(data, f, indent=1, ensure_ascii=False)
+        f.write("\n")
+
+
+write_json("UI/ReplaysScreen.json", replays_page())
+write_json("Scenes/ReplaysList.scene.json", replays_list_scene())
+
 scene = [viewer(), floor, {"template": "Effects/Particles", "name": "Particles"}, hud()]
 with open(os.path.join(ROOT, "Scenes", "Replay.scene.json"), "w") as f:
     json.dump(scene, f, indent=1, ensure_ascii=False)
     f.write("\n")
+# the scripted run followed by the replay tour (development)
+with open(os.path.join(ROOT, "Scenes", "GameScripted.scene.json")) as f:
+    scripted = json.load(f)
+write_json("Scenes/GameScriptedReplay.scene.json", scripted + [obj("ReplayTour", [{"type": "ReplayAutoPlay"}])])
 print("ok")

@@ -130,3 +130,27 @@ public sealed partial class ReplayManager
         Log.Info("DELETE REPLAY " + corrected);
     }
 }
+
+public sealed partial class ReplayManager
+{
+    /// <summary>
+    /// Fills <see cref="App.ReplaysData"/> from the saved replays: each name with its run record, oldest first. A record
+    /// that is missing or cannot be read leaves its replay listed without one (and the reason in the log); no file is
+    /// changed.
+    /// </summary>
+    public static void LoadReplaysData()
+    {
+        foreach (var name in LoadReplaysNames())
+        {
+            if (App.ReplaysData.ContainsKey(name)) continue;
+            DismountData? data = null;
+            try { data = LoadReplayAdditionalData<DismountData>(name); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The run record of the replay \"" + name + "\" cannot be read: " + ex.Message);
+            }
+            App.AddReplayData(name, data, false);
+        }
+        App.SortReplaysData();
+    }
+}

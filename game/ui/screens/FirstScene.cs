@@ -60,6 +60,7 @@ public class FirstScene : Component
         _logo?.ColorTo(Color.White, _logoShowTime);
         yield return Wait.Seconds(_logoShowTime + _logoStandTime);
         App.Init();
+        ReplayManager.LoadReplaysData();
         Loading.Load(NextScene, null);
     }
 }
