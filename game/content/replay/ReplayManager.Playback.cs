@@ -37,7 +37,7 @@ public sealed partial class ReplayManager
         {
             if (!CheckForReplayReady() || _state is null) return;
             _state.Time = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, ReplayLength);
-            if (!_state.IsPlaying) Animation.Sample(ClipName);
+            Animation.Sample(ClipName);
         }
     }
 
