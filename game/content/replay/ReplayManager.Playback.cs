@@ -72,6 +72,7 @@ public sealed partial class ReplayManager
             Log.Exception(ex);
             Log.Info("Exception when add animation clip");
         }
+        WarnMissingObjects(replay);
         _state = Animation[ClipName];
         Log.Debug("State Replay Null " + (_state is null ? "True" : "False"));
         Animation.DefaultClip = clip;
@@ -113,6 +114,16 @@ public sealed partial class ReplayManager
         clip.MakeRotationsContinuous();
         Log.Debug("Animation Curve Clip Length " + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return clip;
+    }
+
+    // curves and events of objects the scene lacks are skipped on playback; the log says how many, once
+    void WarnMissingObjects(Replay replay)
+    {
+        var missing = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in replay.Curves)
+            if (c is not null && !string.IsNullOrEmpty(c.GameObjectPath) && Transform.Find(c.GameObjectPath) is null) missing.Add(c.GameObjectPath);
+        if (missing.Count > 0)
+            Log.Warning("The replay names " + missing.Count + " objects this scene lacks; they are left out, for example " + missing.First());
     }
 
     /// <summary>True when a replay is set and nothing records.</summary>
