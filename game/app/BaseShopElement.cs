@@ -12,18 +12,3 @@ public abstract class BaseShopElement : Component
 
     public int Price => _price;
 }
-
-// The catalogue's four kinds of root component. Each is declared here with its price only; the gameplay code of each
-// kind lives in partial declarations next to the rest of that kind.
-
-/// <summary>Root component of a level.</summary>
-public partial class Level : BaseShopElement { }
-
-/// <summary>Root component of a prop the player places at a prop slot.</summary>
-public partial class Prop : BaseShopElement { }
-
-/// <summary>Root component of a vehicle. The asset named "None" stands for no vehicle.</summary>
-public partial class Vehicle : BaseShopElement { }
-
-/// <summary>Root component of a doll.</summary>
-public partial class Doll : BaseShopElement { }

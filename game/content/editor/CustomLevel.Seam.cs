@@ -1,3 +1,5 @@
+// Stand-in until the editor builds custom levels.
+
 using Wobblecrag.Engine;
 
 namespace Wobblecrag.Game;

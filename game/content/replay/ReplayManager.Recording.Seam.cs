@@ -1,3 +1,5 @@
+// Stand-in until the replay recorder is built.
+
 namespace Wobblecrag.Game;
 
 // The start and end of a run's recording as the game run calls them. Until the recorder proper is built a recording

@@ -1,3 +1,5 @@
+// Stand-in until the replay recorder is built.
+
 using Wobblecrag.Engine;
 
 namespace Wobblecrag.Game;

@@ -1,3 +1,5 @@
+// Stand-in until the online match is built.
+
 namespace Wobblecrag.Game;
 
 // The online match as the run calls it. Until the match is built a run in that mode plays the chosen level, the bot

@@ -1,3 +1,5 @@
+// Stand-in until the rate prompt is built.
+
 namespace Wobblecrag.Game;
 
 // The rate prompt as the run calls it. Until the prompt is built it never shows, and its buttons only close it.

@@ -14,7 +14,9 @@ namespace Wobblecrag.Game;
 /// The controller of one game run (scene "Game"). The player's choices (doll, vehicle, props, pose, launch mode) live in
 /// static members, so a restart, which reloads the scene, rebuilds the same run. The members and the creation are here;
 /// the start-up is in Game.Setup.cs, the choices before the launch in Game.Choices.cs, the launch and manual driving in
-/// Game.Launch.cs and the end of the run in Game.End.cs.
+/// Game.Launch.cs and the end of the run in Game.End.cs. The singleton and what the doll, the vehicle and the score
+/// panel read are in Game.Seam.cs; the stand-ins for the online match and the rate prompt in Game.OnlineMatch.Seam.cs
+/// and Game.Rate.Seam.cs.
 /// </summary>
 public partial class Game
 {

@@ -1,3 +1,5 @@
+// Stand-in until the advertising manager is wired in.
+
 namespace Wobblecrag.Game;
 
 /// <summary>

@@ -1,3 +1,5 @@
+// Stand-in until the remote configuration and the promotion are built.
+
 using Wobblecrag.Engine.Services;
 
 namespace Wobblecrag.Game;

@@ -1,3 +1,5 @@
+// Stand-in until the timed bonuses are built.
+
 namespace Wobblecrag.Game;
 
 /// <summary>

@@ -1,0 +1,4 @@
+namespace Wobblecrag.Game;
+
+/// <summary>Root component of a doll.</summary>
+public partial class Doll : BaseShopElement { }
