@@ -1,6 +1,6 @@
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// Base of every buyable piece of content (levels, props, dolls, vehicles): its coin price. An asset that does not set

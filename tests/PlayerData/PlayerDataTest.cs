@@ -1,8 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
 
 /// <summary>
 /// Base of the player-data tests: empty in-memory preferences, empty language tables, a fresh application state and a

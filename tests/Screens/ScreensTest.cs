@@ -5,10 +5,13 @@ using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Input;
 using Wobblecrag.Engine.Storage;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 using Wobblecrag.Tests.Core;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// Base of the screens tests: a headless engine with tweens, a UI module on a recording painter and scripted input,
@@ -61,10 +64,10 @@ public abstract class ScreensTest : EngineTest
         Loading.ResetForTests();
         MessageBox.ResetForTests();
         ScreenLinks.Reset();
-        Wobblecrag.Game.Level.ResetForTests();
+        Wobblecrag.Game.Gameplay.Props.Level.ResetForTests();
         GuiShop.instance = null;
-        Wobblecrag.Game.Window.instance = null;
-        Wobblecrag.Game.Game.Instanse = null;
+        Wobblecrag.Game.UI.Selection.Window.instance = null;
+        Wobblecrag.Game.Gameplay.Run.Game.Instanse = null;
         App.Init(new AppSetup { Catalogue = catalogue, LoadLocalization = false });
     }
 

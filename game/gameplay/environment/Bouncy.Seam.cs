@@ -2,7 +2,7 @@
 
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Environment;
 
 /// <summary>Bouncy ground: throws what lands on it back up. Carries a <see cref="Ground"/> beside it.</summary>
 public partial class Bouncy : Component { }

@@ -2,7 +2,7 @@
 
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
 
 /// <summary>An explosive; ground dust is a tenth as strong under one.</summary>
 public partial class Bomb : Component

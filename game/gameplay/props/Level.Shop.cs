@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
+
+using Wobblecrag.Game.App;
 
 /// <summary>Root component of a level.</summary>
 public partial class Level : BaseShopElement { }

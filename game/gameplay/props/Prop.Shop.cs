@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
+
+using Wobblecrag.Game.App;
 
 /// <summary>Root component of a prop the player places at a prop slot.</summary>
 public partial class Prop : BaseShopElement { }

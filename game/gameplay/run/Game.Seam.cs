@@ -1,6 +1,10 @@
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>
 /// The game run's controller as the doll, the vehicle and the score panel see it: the run's singleton and the parts of

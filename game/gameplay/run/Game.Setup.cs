@@ -4,7 +4,16 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Framework;
 
 // The start-up of a run: doll, level, props, vehicle, listeners and the heads-up display, built from the static
 // selection. It runs over two frames: everything is built in the first, the buttons slide in at the end of it.

@@ -8,7 +8,20 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the scene
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Screens;
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>
 /// The controller of one game run (scene "Game"). The player's choices (doll, vehicle, props, pose, launch mode) live in

@@ -1,6 +1,6 @@
 // Stand-in until the advertising manager is wired in.
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Services.Ads;
 
 /// <summary>
 /// The game's advertising face as the run and its end screen call it. Until the advertising manager is wired in, no

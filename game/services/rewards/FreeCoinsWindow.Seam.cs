@@ -1,6 +1,6 @@
 // Stand-in until the timed bonuses are built.
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Services.Rewards;
 
 /// <summary>
 /// The free-coins window of the run. Until the timed bonuses are built the advertisement behind it is never ready, so

@@ -1,6 +1,6 @@
 // Stand-in until the reward offers are built.
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Services.Rewards;
 
 /// <summary>The reward offer in force (only the part gameplay reads).</summary>
 public enum RewardGame

@@ -2,7 +2,7 @@
 
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Services.Rewards;
 
 /// <summary>The reward offer state that gameplay reads: the offer in force and its bone-break multiplier.</summary>
 public partial class RewardScreen : Component

@@ -2,7 +2,7 @@
 
 using Wobblecrag.Engine.Services;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Services;
 
 /// <summary>
 /// The game's analytics face. Events go to the engine's analytics log; the remote configuration and the promotion
