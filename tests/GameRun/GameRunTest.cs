@@ -14,12 +14,10 @@ namespace Wobblecrag.Tests.GameRun;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Replay;
-using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Environment;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.Gameplay.Run;
-using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Screens;
 
@@ -43,9 +41,6 @@ public abstract class GameRunTest : EngineTest
         ui.Painter = new RecordingUiPainter();
         ui.ScreenArea = () => new RectInt(0, 0, 1920, 1080);
         ui.WorldPicker = null;
-        ParticlesManager.ResetForTests();
-        Run.ResetSelectionForTests();
-        RewardScreen.CurrentReward = RewardGame.None;
         Screens.ScreensTest.ResetGameState(Catalogue()); // the statics the screens and the run share
     }
 

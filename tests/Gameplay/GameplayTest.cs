@@ -7,10 +7,8 @@ namespace Wobblecrag.Tests.Gameplay;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Replay;
-using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Environment;
 using Wobblecrag.Game.Gameplay.Run;
-using Wobblecrag.Game.Services.Rewards;
 
 /// <summary>
 /// Base of the gameplay tests: a headless engine with physics and tweens, empty in-memory preferences and a fresh
@@ -29,14 +27,8 @@ public abstract class GameplayTest
         if (Runtime.GetModule<PhysicsWorld>() is null) Runtime.AddModule(new PhysicsWorld());
         if (Runtime.GetModule<TweenModule>() is null) Runtime.AddModule(new TweenModule());
         Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
+        GameStatics.ResetForTests();
         App.Init(new AppSetup { Catalogue = new FixedCatalogueSource(), LoadLocalization = false });
-        ParticlesManager.ResetForTests();
-        Wobblecrag.Game.Gameplay.Run.Game.Instanse = null;
-        RewardScreen.CurrentReward = RewardGame.None;
-        RewardScreen.hsBreakBone = 1f;
     }
 
     /// <summary>Frames of 0.02 s: one physics step each at time scale 1.</summary>

@@ -18,10 +18,7 @@ public abstract class PlayerDataTest
     {
         LogLines = Runtime.CreateHeadless().ResetForTests();
         Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
-        Help.instance = null;
+        GameStatics.ResetForTests();
     }
 
     /// <summary>A small catalogue with ties, free items and the "None" vehicle, in load (ordinal) order.</summary>

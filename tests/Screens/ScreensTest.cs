@@ -11,7 +11,6 @@ namespace Wobblecrag.Tests.Screens;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Gameplay.Run;
-using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// Base of the screens tests: a headless engine with tweens, a UI module on a recording painter and scripted input,
@@ -58,16 +57,7 @@ public abstract class ScreensTest : EngineTest
         GameplayAssets.Install(); // sounds and poses
         Resources.Root = null;
         Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
-        Loading.ResetForTests();
-        MessageBox.ResetForTests();
-        ScreenLinks.Reset();
-        Wobblecrag.Game.Gameplay.Props.Level.ResetForTests();
-        GuiShop.instance = null;
-        Wobblecrag.Game.UI.Selection.Window.instance = null;
-        Wobblecrag.Game.Gameplay.Run.Game.Instanse = null;
+        GameStatics.ResetForTests();
         App.Init(new AppSetup { Catalogue = catalogue, LoadLocalization = false });
     }
 
