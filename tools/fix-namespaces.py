@@ -11,8 +11,9 @@ the file's code and its cref attributes, comments and string texts left out); ga
 Usings of game namespaces sit inside the namespace, so that a type named like a folder (Game, App, Vehicle, Replay)
 is found before the namespace of that name. Old qualified names (`Wobblecrag.Game.Level`) become the new ones.
 
-Files in tests/, bench/ and desktop/ keep their own namespaces; those that use the game (they have a game using) get
-the game usings they need in the same way, inside their namespace.
+Every other C# file of the repository (tests/, bench/, desktop/, tools/, ...) keeps its own namespace; one that uses the
+game (it has a game using) gets the game usings it needs in the same way, inside its namespace (after its last using
+when it has no namespace line), and old qualified names become the new ones.
 
 Safe to run again at any time: a file that is already right is left byte for byte as it is; line endings and a byte
 order mark are kept as found; obj/ and bin/ are skipped. Exits 1 (after fixing the rest) when a type has parts in two
@@ -24,7 +25,6 @@ import sys
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = "game"
-CONSUMERS = ("tests", "bench", "desktop")
 BASE = "Wobblecrag.Game"
 FOLDER_NAMES = {"app": "App", "gameplay": "Gameplay", "run": "Run", "ui": "UI", "content": "Content",
                 "services": "Services"}
@@ -280,7 +280,9 @@ def needed_usings(s, text, masked, own_ns, types, extensions):
     dotted = set(re.findall(r"\.\s*([A-Za-z_]\w*)\s*(?:<[^<>()]*>)?\s*\(", "\n".join(code_lines)))
     need = set()
     for w in words:
-        need |= types.get(w, set())
+        owners = types.get(w, set())
+        if own_ns not in owners:  # a type of the file's own namespace hides the others of its name
+            need |= owners
     for w in dotted:
         need |= extensions.get(w, set())
     visible = set()
@@ -359,8 +361,10 @@ def main():
             changed.append(s)
             if not check:
                 s.write(text)
-    for top in CONSUMERS:
-        for p in cs_files(top):
+    for p in cs_files(""):
+        if os.path.relpath(p, ROOT).replace(os.sep, "/").startswith(GAME + "/"):
+            continue
+        if True:
             s = Source(p)
             uses_game = USING_GAME.search(s.text) is not None
             text = rewrite_qualified(s, s.text, s.masked, types, children)
