@@ -6,10 +6,11 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay;
 
 namespace Wobblecrag.Bench;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// One frame (1/60 s) of the replay viewer playing a 15 s replay of the "Simple" doll on the "Monster Truck" in
@@ -43,7 +44,7 @@ public class ReplayBench
         GraphicsAssets.Install();
         ResourceScenes.Install(_runtime);
         App.ReplayData = new DismountData("Simple", "Street", 0, "Monster Truck", ["Crate", "TNT Barrel"], 1000);
-        App.Replay = new Wobblecrag.Game.Replay(null);
+        App.Replay = new Wobblecrag.Game.Content.Replay.Replay(null);
         _runtime.LoadSceneNow("Replay");
         _runtime.Step(1f / 60f);
         _manager = Scene.FindFirst<ReplayManager>()!;
@@ -55,9 +56,9 @@ public class ReplayBench
     }
 
     /// <summary>Curves for every element below the viewer, each value waving around where it stands now.</summary>
-    static Wobblecrag.Game.Replay FifteenSeconds(ReplayManager manager)
+    static Wobblecrag.Game.Content.Replay.Replay FifteenSeconds(ReplayManager manager)
     {
-        var replay = new Wobblecrag.Game.Replay(null);
+        var replay = new Wobblecrag.Game.Content.Replay.Replay(null);
         int n = 0;
         foreach (var element in manager.Object.GetAllInChildren<BaseReplayElement>(includeInactive: true))
         {

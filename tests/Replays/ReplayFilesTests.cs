@@ -1,10 +1,11 @@
 using Wobblecrag.Engine;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay;
 using Wobblecrag.Tests.Gameplay;
 using Wobblecrag.Tests.Storage;
 
 namespace Wobblecrag.Tests.Replays;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>Saved replays in a temporary data folder: names, round trips, deletion and damaged files.</summary>
 public sealed class ReplayFilesTests : GameplayTest, IDisposable
@@ -19,9 +20,9 @@ public sealed class ReplayFilesTests : GameplayTest, IDisposable
         _folder.Dispose();
     }
 
-    static Wobblecrag.Game.Replay Sample()
+    static Wobblecrag.Game.Content.Replay.Replay Sample()
     {
-        var r = new Wobblecrag.Game.Replay(null);
+        var r = new Wobblecrag.Game.Content.Replay.Replay(null);
         var c = new ReplayCurve("Doll/spine1", ReplayComponentType.Transform, "localPosition.x", null);
         c.Keys.Add(new ReplayKey(0f, 1f));
         c.Keys.Add(new ReplayKey(0.5f, 2.5f));
@@ -64,7 +65,7 @@ public sealed class ReplayFilesTests : GameplayTest, IDisposable
         Assert.Equal(("Street", "Cart", 120), (data.LevelName, data.VehicleName, data.Score));
 
         // a second save overwrites both files
-        Assert.True(ReplayManager.SaveReplay("My run", new Wobblecrag.Game.Replay(null), Record(7)));
+        Assert.True(ReplayManager.SaveReplay("My run", new Wobblecrag.Game.Content.Replay.Replay(null), Record(7)));
         Assert.Empty(ReplayManager.LoadReplay("My run")!.Curves);
         Assert.Equal(7, ReplayManager.LoadReplayAdditionalData<DismountData>("My run")!.Score);
 
@@ -82,7 +83,7 @@ public sealed class ReplayFilesTests : GameplayTest, IDisposable
         Assert.Null(ReplayManager.LoadReplayAdditionalData<DismountData>("solo"));
 
         // an ".add" alone is not a replay: delete leaves it, the list does not show it
-        File.WriteAllBytes(_folder.File("orphan.add"), Wobblecrag.Game.ObjectGraphFormat.WriteToArray(Record()));
+        File.WriteAllBytes(_folder.File("orphan.add"), Wobblecrag.Game.Content.Replay.ObjectGraphFormat.WriteToArray(Record()));
         ReplayManager.DeleteReplay("orphan");
         Assert.True(File.Exists(_folder.File("orphan.add")));
         Assert.Equal(new[] { "solo" }, ReplayManager.LoadReplaysNames());

@@ -1,10 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay;
 using Wobblecrag.Tests.Gameplay;
 
 namespace Wobblecrag.Tests.Replays;
+
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>A component that takes the replayed calls it is sent, as the gameplay receivers do.</summary>
 sealed class CallTaker : Component, IMessageReceiver
@@ -114,9 +115,9 @@ public sealed class ReplayRecordAndPlayTests : GameplayTest
         Assert.Empty(v.GetCurves());                                       // no vehicle, no sound: nothing
     }
 
-    static Wobblecrag.Game.Replay Motion()
+    static Wobblecrag.Game.Content.Replay.Replay Motion()
     {
-        var r = new Wobblecrag.Game.Replay(null);
+        var r = new Wobblecrag.Game.Content.Replay.Replay(null);
         var x = new ReplayCurve("Box", ReplayComponentType.Transform, "localPosition.x", null);
         x.Keys.AddRange([new ReplayKey(0f, 0f), new ReplayKey(1f, 10f), new ReplayKey(2f, 0f)]);
         r.Curves.Add(x);

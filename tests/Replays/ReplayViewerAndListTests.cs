@@ -1,11 +1,13 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay;
 using Wobblecrag.Tests.Gameplay;
 using Wobblecrag.Tests.Storage;
 
 namespace Wobblecrag.Tests.Replays;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>The viewer's controls on a hand-made replay, and the saved replays list with its rows.</summary>
 public sealed class ReplayViewerAndListTests : GameplayTest, IDisposable
@@ -28,9 +30,9 @@ public sealed class ReplayViewerAndListTests : GameplayTest, IDisposable
         return o.AddComponent<T>();
     }
 
-    static Wobblecrag.Game.Replay Motion()
+    static Wobblecrag.Game.Content.Replay.Replay Motion()
     {
-        var r = new Wobblecrag.Game.Replay(null);
+        var r = new Wobblecrag.Game.Content.Replay.Replay(null);
         var x = new ReplayCurve("Box", ReplayComponentType.Transform, "localPosition.x", null);
         x.Keys.AddRange([new ReplayKey(0f, 0f), new ReplayKey(2f, 20f)]);
         r.Curves.Add(x);

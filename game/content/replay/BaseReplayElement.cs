@@ -3,7 +3,9 @@ using Wobblecrag.Engine.Graphics;
 
 namespace Wobblecrag.Game.Content.Replay;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>
 /// The base of every component whose float properties a recording samples: it holds the element's curves, each with

@@ -4,7 +4,8 @@ using Wobblecrag.Engine.Storage;
 
 namespace Wobblecrag.Game.Content.Replay;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The scripted replay tour of the scene "GameScriptedReplay" (development): after the scripted run's end screen it

@@ -1,9 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Storage;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
-using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.App;
 
 // Saved replays: "<name>.rpl" holds the replay and "<name>.add" beside it the run record, in the data folder. Every
 // name is cleaned to letters, digits and blanks first, which keeps it inside that folder.

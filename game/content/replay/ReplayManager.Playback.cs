@@ -1,9 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 
-namespace Wobblecrag.Game;
-
-using Wobblecrag.Game.Content.Replay;
+namespace Wobblecrag.Game.Content.Replay;
 
 // Playback: a replay becomes one keyframe clip "Replay" on this object's animation. Its curves move the rebuilt
 // objects below this object, interpolated between the recorded keys, and its events call back into PlayEvent, which

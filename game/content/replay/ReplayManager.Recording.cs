@@ -1,9 +1,9 @@
 using System.Collections;
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
-using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Editor;
 
 // Recording: the elements below the manager are sampled at a fixed rate into curves, and the events reported by the
 // gameplay are kept with their times.

@@ -1,9 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 
-namespace Wobblecrag.Game;
-
-using Wobblecrag.Game.Content.Replay;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// The replay component on the root of the recorded hierarchy: it records a run (curves of its recorded elements and

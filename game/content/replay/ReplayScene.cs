@@ -11,7 +11,14 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.Content.Replay;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The replay viewer: it rebuilds the doll, level, props, dropped bodies and vehicle of a finished run below its own

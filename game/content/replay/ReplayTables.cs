@@ -3,7 +3,7 @@ using Wobblecrag.Engine.Animation;
 
 namespace Wobblecrag.Game.Content.Replay;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>What a replayed event carries: nothing, a float or a text.</summary>
 public enum ReplayParameterKind

@@ -7,7 +7,8 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.Content.Replay;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The saved replays page: one row per saved replay, oldest first. Tapping a row opens the replay viewer on it; a row's

@@ -1,6 +1,9 @@
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
 
 // The run's replay button: it comes with the end screen once the run's replay has been handed over, and opens the
 // replay viewer, whose Game button brings the player back to a new run.
