@@ -10,7 +10,7 @@ using Wobblecrag.Game.UI.Framework;
 /// <summary>
 /// The scripted replay tour of the scene "GameScriptedReplay" (development): after the scripted run's end screen it
 /// presses the replay button, plays the replay at each speed, holds rewind and fast-forward, saves it as "Scripted
-/// run", opens the saved replays list and plays it from there. Pictures go to the data folder ("replay-*.png"), then
+/// run", goes back to the run with the Game button, opens the saved replays list and plays it from there. Pictures go to the data folder ("replay-*.png"), then
 /// the game quits.
 /// </summary>
 public sealed class ReplayAutoPlay : Component
@@ -81,11 +81,15 @@ public sealed class ReplayAutoPlay : Component
                 break;
             case 8 when since >= 0.5f:
                 Shot("replay-saved.png");
-                Time.TimeScale = 1f;
+                viewer?._exitButton?.OnClick.Invoke();
+                Next();
+                break;
+            case 9 when Scene.ActiveName == "Game" && Game.Live is not null && since >= 2.5f:
+                Shot("replay-back-to-run.png");
                 Loading.Load("ReplaysList", null);
                 Next();
                 break;
-            case 9 when Scene.ActiveName == "ReplaysList" && since >= 2f:
+            case 10 when Scene.ActiveName == "ReplaysList" && since >= 2f:
                 Shot("replay-list.png");
                 var panel = Scene.FindFirst<ReplaySelectPanel>();
                 var row = panel?.Elements.FirstOrDefault(e => e is not null && e.ReplayName == SavedName);
@@ -98,15 +102,15 @@ public sealed class ReplayAutoPlay : Component
                 Scene.FindFirst<ReplaysScreen>()?.ReplaySelectPanelOnElementClick(row);
                 Next();
                 break;
-            case 10 when viewer is not null && Scene.ActiveName == "Replay" && since >= 2.5f:
+            case 11 when viewer is not null && Scene.ActiveName == "Replay" && since >= 2.5f:
                 viewer._playButton?.OnClick.Invoke();
                 Next();
                 break;
-            case 11 when since >= 1.5f:
+            case 12 when since >= 1.5f:
                 Shot("replay-from-list.png");
                 Next();
                 break;
-            case 12 when since >= 0.3f:
+            case 13 when since >= 0.3f:
                 Application.Quit();
                 break;
         }
