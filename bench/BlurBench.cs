@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game.UI.Framework;
 
 namespace Wobblecrag.Bench;
+
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>The box blur of a full-HD picture (one horizontal and one vertical pass per iteration); the frame budget is 16.7 ms.</summary>
 [MemoryDiagnoser]

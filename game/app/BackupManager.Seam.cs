@@ -1,5 +1,5 @@
 // Stand-in for the backup file until the backup lands: saving fails and there is never a backup to load.
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 public static class BackupManager
 {

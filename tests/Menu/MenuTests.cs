@@ -6,13 +6,16 @@ using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Input;
 using Wobblecrag.Engine.Storage;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Services;
-using Wobblecrag.Game.UI.Framework;
-using Wobblecrag.Game.UI.Screens;
 using Wobblecrag.Tests.Screens;
 
 namespace Wobblecrag.Tests.Menu;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Services.Spin;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Screens;
 
 /// <summary>The start-up's loading of the saved replays and custom levels.</summary>
 public sealed class StartUpTests : ScreensTest

@@ -6,6 +6,7 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.UI.Screens;
 
+using Wobblecrag.Game.App;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>One tier of an achievement: the threshold to reach and the coins paid for claiming it.</summary>

@@ -7,6 +7,7 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.UI.Screens;
 
+using Wobblecrag.Game.App;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>

@@ -5,9 +5,16 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Screens;
 
+using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The start-up scene: puts the game in a known state (time scale 1, a silent music manager), collects the asset names
@@ -71,14 +78,14 @@ public class FirstScene : Component
     /// backup restore runs the start-up again) is dropped first. A damaged file is logged and skipped, and the rest still
     /// load, so that a backup made later does not silently lose them. Returns the number of files that failed.
     /// </summary>
-    internal static int LoadSavedData(Func<List<string>> replayNames, Func<string, DismountData?> readRecord,
-        Func<List<CustomLevel>> loadLevels)
+    internal static int LoadSavedData(Func<IEnumerable<string>> replayNames, Func<string, DismountData?> readRecord,
+        Func<IEnumerable<CustomLevel>> loadLevels)
     {
         int failed = 0;
         App.ReplaysData.Clear();
         App.CustomLevels.Clear();
         List<string> names;
-        try { names = replayNames(); }
+        try { names = replayNames().ToList(); }
         catch (Exception e)
         {
             Log.Exception(e);
@@ -87,16 +94,16 @@ public class FirstScene : Component
         }
         foreach (var name in names)
         {
-            try
-            {
-                if (App.ReplaysData.ContainsKey(name)) continue;
-                App.AddReplayData(name, readRecord(name), false);
-            }
+            if (App.ReplaysData.ContainsKey(name)) continue;
+            DismountData? record = null;
+            try { record = readRecord(name); }
             catch (Exception e)
             {
+                // a damaged run record: the replay itself is still listed, like one without a record
                 Log.Exception(e);
                 failed++;
             }
+            App.AddReplayData(name, record, false);
         }
         App.SortReplaysData();
         try { App.CustomLevels.AddRange(loadLevels()); }

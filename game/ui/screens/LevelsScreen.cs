@@ -8,7 +8,9 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.UI.Screens;
 
+using Wobblecrag.Game.App;
 using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>The grid of level tiles of the level list, in catalogue order (cheapest first), with the coming-soon block last.</summary>
 public class LevelSelectPanel : Component, IClickPerformable

@@ -8,7 +8,16 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game.UI.Screens;
 
-using Wobblecrag.Game.Services;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services.Ads;
+using Wobblecrag.Game.Services.Feed;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>

@@ -8,7 +8,13 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.UI.Screens;
 
-using Wobblecrag.Game.Services;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Services.Ads;
+using Wobblecrag.Game.Services.Online;
+using Wobblecrag.Game.Services.Spin;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>

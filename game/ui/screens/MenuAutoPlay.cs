@@ -7,6 +7,8 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.UI.Screens;
 
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>

@@ -6,6 +6,7 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.UI.Screens;
 
+using Wobblecrag.Game.App;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>The player's fifteen lifetime statistics, one line each: a caption and the stored number.</summary>

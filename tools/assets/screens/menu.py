@@ -114,7 +114,8 @@ def empty_page(name, label, note):
         obj("Note", [rect((1200, 200), (0, 0)), text(note, 44, TEXT_DIM)])])
 
 custom = empty_page("CustomLevelsScreen", "MY LEVELS", "No custom levels yet.")
-replays = empty_page("ReplaysScreen", "REPLAYS", "No saved replays yet.")
+# the saved replays page is the replays' own template, shown by the page manager like the others
+replays = {"template": "UI/ReplaysScreen", "name": "ReplaysScreen"}
 spin = empty_page("SpinScreen", "LUCKY SPIN", "The wheel is being built. Come back soon!")
 
 # ---- customization ----
