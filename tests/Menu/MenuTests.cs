@@ -23,7 +23,7 @@ public sealed class StartUpTests : ScreensTest
     static DismountData Record(int day) => new() { Time = new DateTime(2026, 1, day) };
 
     [Fact]
-    public void A_damaged_file_in_the_middle_is_skipped_and_the_rest_still_load_sorted_with_the_custom_levels()
+    public void A_damaged_run_record_in_the_middle_is_logged_and_skipped_and_the_rest_still_load_sorted_with_the_custom_levels()
     {
         var records = new Dictionary<string, DismountData?> { ["late"] = Record(20), ["early"] = Record(2), ["none"] = null };
         int failed = FirstScene.LoadSavedData(
@@ -32,7 +32,9 @@ public sealed class StartUpTests : ScreensTest
             () => new List<CustomLevel> { new(), new() });
 
         Assert.Equal(1, failed);
-        Assert.Equal(new[] { "none", "early", "late" }, App.ReplaysData.Keys.ToArray()); // oldest first, no record first
+        // oldest first; the replay whose record is damaged is listed like one without a record
+        Assert.Equal(new[] { "broken", "none", "early", "late" }, App.ReplaysData.Keys.ToArray());
+        Assert.Null(App.ReplaysData["broken"]);
         Assert.Equal(2, App.CustomLevels.Count);
         Assert.True(LogLines.ContainsPart("damaged record", LogType.Exception));
     }
