@@ -32,6 +32,11 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (options.HelpRequested)
+        {
+            Console.WriteLine(CommandLine.Help);
+            return 0;
+        }
         Log.AddSink(Log.ConsoleSink);
         Platform.Configure(options.DataDir);
         using var logFile = StartLogFile();
