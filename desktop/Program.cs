@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Hosting;
 using Wobblecrag.Engine.Raylib;
 using Wobblecrag.Engine.Storage;
 
@@ -78,25 +79,9 @@ public static class Program
         }
     }
 
-    /// <summary>The asked scene, or the first one; with no scene builder the placeholder shows.</summary>
+    /// <summary>The asked scene (a scene file or a development scene), or the first one; with no scene builder the placeholder shows.</summary>
     static void StartScene(Runtime runtime, string? name)
     {
-        if (name == DrawingTestScene.Name)
-        {
-            DrawingTestScene.Build();
-            return;
-        }
-        if (name == RenderBenchScene.Name)
-        {
-            RenderBenchScene.Build();
-            return;
-        }
-        if (Engine.UI.WidgetTestCanvas.TryBuild(name)) return; // "WidgetTest" with the mouse, "WidgetTestScripted" for the window test
-        if (name == Engine.Physics.PhysicsDemo.SceneName)
-        {
-            Engine.Physics.PhysicsDemo.BuildWindowScene();
-            return;
-        }
         if (name is not null)
         {
             if (runtime.SceneBuilder is null) Log.Warning($"scene '{name}': scenes are not available yet; showing the placeholder");
