@@ -170,6 +170,20 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
+    public void The_end_screen_takes_all_four_button_listeners_with_it_when_destroyed()
+    {
+        var rig = Build();
+        PlayToEnd(rig, 100);
+        var end = rig.End;
+        var buttons = new[] { end._restartButton!, end._menuButton!, end._editorButton!, end._watchAdsButton! };
+        var before = buttons.Select(b => b.OnClick.ListenerCount).ToArray();
+        Assert.All(before, n => Assert.True(n >= 1));
+        Objects.Destroy(end); // the buttons stay; none of them may still call into the gone screen (again, menu, editor, ads)
+        Frames(1);
+        Assert.Equal(before.Select(n => n - 1), buttons.Select(b => b.OnClick.ListenerCount));
+    }
+
+    [Fact]
     public void The_advertisement_bonus_pays_four_times_the_runs_coins_once()
     {
         var rig = Build();
