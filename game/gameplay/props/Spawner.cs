@@ -5,7 +5,10 @@ using Wobblecrag.Engine.Physics;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
+
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// Drops a stream of loose bodies from the sky once the doll is launched: <see cref="_amount"/> bodies chosen from its

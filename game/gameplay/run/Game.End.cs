@@ -3,7 +3,15 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.UI.Framework;
 
 // The end of a run: the 3-2-1 countdown from the doll's rest, the level record with fireworks, goal progress, the
 // lifetime statistics, the end screen and the run record; and the bookkeeping when the scene is left.

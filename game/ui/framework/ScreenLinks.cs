@@ -1,7 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
+
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Ads;
 
 /// <summary>
 /// The few calls the screens make into parts of the game that sit above them (music, advertisements, analytics, the

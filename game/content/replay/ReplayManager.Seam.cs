@@ -1,6 +1,8 @@
+// Stand-in until the replay recorder is built.
+
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// The recording face of the replay recorder that gameplay calls: whether it records, the object path of a sender and

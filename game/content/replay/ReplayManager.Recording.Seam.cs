@@ -1,4 +1,8 @@
-namespace Wobblecrag.Game;
+// Stand-in until the replay recorder is built.
+
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.Content.Editor;
 
 // The start and end of a run's recording as the game run calls them. Until the recorder proper is built a recording
 // keeps only its events, and the replay it hands back carries the custom level it was made on.
