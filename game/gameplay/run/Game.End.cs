@@ -128,6 +128,7 @@ public partial class Game
         App.ReplayData = new DismountData(Doll?.Name ?? _dollName ?? "", levelName, _poseIndex, _vehicleName,
             (string[])(_propNames ?? Array.Empty<string>()).Clone(), ScorePanel?.Score ?? 0);
         if (Level is not null && Level.Spawners.Length > 0) App.ReplayData.SpawnedIds = Level.SpawnIds;
+        ShowReplayButton();
 
         if (_isManualMode)
         {
