@@ -445,3 +445,31 @@ public sealed class ScreenshotAndBlurTests : ScreensTest
         RenderTexture.Active = null;
     }
 }
+
+/// <summary>The hub's backup dialogs: a failed save and a missing backup each say so.</summary>
+public sealed class BackupDialogTests : ScreensTest
+{
+    static MessageBox Box => MessageBox.Instance!;
+
+    void Answer(bool ok)
+    {
+        Seconds(0.6f);
+        (ok ? Box.OkButton : Box.CancelButton)!.OnClick.Invoke();
+        Seconds(0.6f);
+    }
+
+    [Theory]
+    [InlineData(true, "BackupSaveFailedDialog")]   // the backup stand-in cannot write a file
+    [InlineData(false, "MissedBackupExistDialog")] // and has none to load
+    public void Each_choice_asks_again_and_its_failure_gets_a_box_of_its_own(bool save, string failureKey)
+    {
+        var hub = Make<MainScreen>("""{ "name": "Hub", "components": [{ "type": "UiRect" }, { "type": "MainScreen" }] }""");
+        hub.BackupDialogs();
+        Assert.Equal("BackupDialog", Box.MessageText!.Value);
+        Answer(save);
+        Assert.Equal(save ? "SaveBackupDialog" : "LoadBackupDialog", Box.MessageText.Value);
+        Answer(true);
+        Assert.True(MessageBox.IsShowing);
+        Assert.Equal(failureKey, Box.MessageText.Value);
+    }
+}
