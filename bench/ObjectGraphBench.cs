@@ -2,6 +2,7 @@ using System.Formats.Nrbf;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Wobblecrag.Game;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 namespace Wobblecrag.Bench;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Wobblecrag.Game;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
 

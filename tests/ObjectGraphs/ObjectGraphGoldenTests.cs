@@ -1,4 +1,5 @@
 using Wobblecrag.Game;
+using Wobblecrag.Game.Content.Replay.Codec;
 using static Wobblecrag.Tests.ObjectGraphs.NrbfBytes;
 
 namespace Wobblecrag.Tests.ObjectGraphs;

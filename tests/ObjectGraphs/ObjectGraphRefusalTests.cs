@@ -1,5 +1,6 @@
 using System.Text;
 using Wobblecrag.Game;
+using Wobblecrag.Game.Content.Replay.Codec;
 using static Wobblecrag.Tests.ObjectGraphs.NrbfBytes;
 
 namespace Wobblecrag.Tests.ObjectGraphs;

@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using Wobblecrag.Game;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
 

@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay.Codec;
+
+using Wobblecrag.Game;
 
 /// <summary>
 /// The stored object-graph format: the one writer and reader of ".rpl", ".add", ".lvl" files and the

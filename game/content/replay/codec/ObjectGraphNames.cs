@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// The stored names: libraries, class names and member names of every stored class. The writer writes exactly

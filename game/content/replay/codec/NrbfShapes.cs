@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using N = Wobblecrag.Game.ObjectGraphNames;
+using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>Record type bytes of MS-NRBF 2.1.2.1.</summary>
 internal static class NrbfRecord
