@@ -36,6 +36,13 @@ internal static class NrbfBinaryType
     public const byte PrimitiveArray = 7;
 }
 
+/// <summary>BinaryArrayTypeEnumeration of MS-NRBF 2.4.1.1 (the ones this format uses).</summary>
+internal static class NrbfArrayType
+{
+    public const byte Single = 0;
+    public const byte Jagged = 1;
+}
+
 /// <summary>PrimitiveTypeEnumeration of MS-NRBF 2.1.2.3 (the ones this format uses).</summary>
 internal static class NrbfPrimitive
 {

@@ -141,11 +141,11 @@ internal sealed partial class ObjectGraphWriter
         Int(0); // "_version": the list's change counter is not kept by the model; readers ignore it.
     }
 
-    void ArrayHeader(int id, int length, byte binaryType)
+    void ArrayHeader(int id, int length, byte binaryType, byte arrayType = NrbfArrayType.Single)
     {
         Byte(NrbfRecord.BinaryArray);
         Int(id);
-        Byte(0); // single-dimension
+        Byte(arrayType);
         Int(1); // rank
         Int(length);
         Byte(binaryType);
@@ -215,7 +215,9 @@ internal sealed partial class ObjectGraphWriter
     void WriteIntArrayItems(int id, List<int[]> list)
     {
         int capacity = list.Capacity;
-        ArrayHeader(id, capacity, NrbfBinaryType.PrimitiveArray);
+        // An array whose elements are arrays is a jagged array to every reader of the format (files written before
+        // said single-dimension here; the reader takes both).
+        ArrayHeader(id, capacity, NrbfBinaryType.PrimitiveArray, NrbfArrayType.Jagged);
         Byte(NrbfPrimitive.Int32);
         for (int i = 0; i < list.Count; i++)
         {
