@@ -21,6 +21,7 @@ internal static class NrbfRecord
     public const byte ObjectNullMultiple256 = 13;
     public const byte ObjectNullMultiple = 14;
     public const byte ArraySinglePrimitive = 15;
+    public const byte ArraySingleObject = 16;
     public const byte ArraySingleString = 17;
 }
 

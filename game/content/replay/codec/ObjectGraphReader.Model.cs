@@ -1,5 +1,3 @@
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
 using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
@@ -11,375 +9,360 @@ internal sealed partial class ObjectGraphReader
 {
     // ---- program classes ----
 
-    Replay ReadReplay(ClassRecord c)
+    static readonly MemberSet ReplayMembers = new(N.Field("Curves"), N.Field("Events"), N.Field("CustomLevel"));
+
+    Replay ReadReplay(Cls c)
     {
-        Members(c, Expected.Replay, ReplayMembers);
+        Span<StoredValue> v = stackalloc StoredValue[3];
+        Load(c, Expected.Replay, ReplayMembers, v);
         return new Replay
         {
-            Curves = List(c, ReplayMembers[0], Expected.ListCurves, ClassElement(Expected.ReplayCurve, "ReplayCurve", ReadCurve)),
-            Events = List(c, ReplayMembers[1], Expected.ListEvents, ClassElement(Expected.ReplayEvent, "ReplayEvent", ReadEvent)),
-            CustomLevel = OptionalClass(c, ReplayMembers[2], Expected.CustomLevel, ReadCustomLevel),
+            Curves = List(c, ReplayMembers[0], v[0], Expected.ListCurves, ClassElement(Expected.ReplayCurve, "ReplayCurve", ReadCurve)),
+            Events = List(c, ReplayMembers[1], v[1], Expected.ListEvents, ClassElement(Expected.ReplayEvent, "ReplayEvent", ReadEvent)),
+            CustomLevel = OptionalClass(c, ReplayMembers[2], v[2], Expected.CustomLevel, ReadCustomLevel),
         };
     }
 
-    static readonly string[] ReplayMembers = [N.Field("Curves"), N.Field("Events"), N.Field("CustomLevel")];
+    static readonly MemberSet CurveMembers = new(N.Field("GameObjectPath"), N.Field("Type"), N.Field("PropertyName"), N.Field("Keys"));
 
-    ReplayCurve ReadCurve(ClassRecord c)
+    ReplayCurve ReadCurve(Cls c)
     {
-        Members(c, Expected.ReplayCurve, CurveMembers);
+        Span<StoredValue> v = stackalloc StoredValue[4];
+        Load(c, Expected.ReplayCurve, CurveMembers, v);
         var curve = new ReplayCurve
         {
-            GameObjectPath = Text(c, CurveMembers[0]),
-            PropertyName = Text(c, CurveMembers[2]),
+            GameObjectPath = Text(c, CurveMembers[0], v[0]),
+            PropertyName = Text(c, CurveMembers[2], v[2]),
         };
-        var type = Record(c, CurveMembers[1]);
-        if (type is not null)
+        var type = Record(c, CurveMembers[1], v[1]);
+        if (type.Kind != ValueKind.Null)
         {
             NotCycle(type, "type reference");
-            if (type is not ClassRecord holder) Fail($"{Where(c, CurveMembers[1])} is {Describe(type)}, not a type holder");
-            else curve.Type = Shared(holder, "type holder", ReadTypeHolder);
+            if (type.Kind != ValueKind.Class) Fail($"{Where(c, CurveMembers[1])} is {Describe(type)}, not a type holder");
+            else curve.Type = Shared(type.Offset, "type holder", o => ReadTypeHolder(ClassOf(o)));
         }
-        curve.Keys = List(c, CurveMembers[3], Expected.ListKeys, KeyElement);
+        curve.Keys = List(c, CurveMembers[3], v[3], Expected.ListKeys, KeyElement);
         return curve;
     }
 
-    static readonly string[] CurveMembers = [N.Field("GameObjectPath"), N.Field("Type"), N.Field("PropertyName"), N.Field("Keys")];
+    static readonly byte[] HolderData = System.Text.Encoding.UTF8.GetBytes(N.TypeHolderData);
+    static readonly byte[] HolderAssembly = System.Text.Encoding.UTF8.GetBytes(N.TypeHolderAssembly);
 
-    ReplayComponentType ReadTypeHolder(ClassRecord c)
+    ReplayComponentType ReadTypeHolder(Cls c)
     {
         // Identified by its three members: "Data" (string), a kind member (Int32), "AssemblyName" (string).
-        if (Count(c) != 3 || !c.HasMember(N.TypeHolderData) || !c.HasMember(N.TypeHolderAssembly))
+        var meta = c.Meta;
+        int data = _s.IndexOf(meta, HolderData), assembly = _s.IndexOf(meta, HolderAssembly);
+        if (meta.Count != 3 || data < 0 || assembly < 0 || data == assembly)
             Fail($"the type reference record {Name(c)} does not have the three members Data, kind and AssemblyName");
-        string? kindMember = null;
-        foreach (var m in c.MemberNames)
-            if (m != N.TypeHolderData && m != N.TypeHolderAssembly) kindMember = m;
-        if (kindMember is null) return Fail<ReplayComponentType>($"the type reference record {Name(c)} has no kind member");
-        Int(c, kindMember);
-        var data = OptionalText(c, N.TypeHolderData);
-        var assembly = OptionalText(c, N.TypeHolderAssembly);
-        if (string.IsNullOrEmpty(data)) Fail($"the type reference record {Name(c)} names no type");
-        return new ReplayComponentType(data!, assembly ?? "");
+        int kind = 3 - data - assembly;
+        Span<StoredValue> v = stackalloc StoredValue[3];
+        _s.Values(meta, c.ValuesStart, v);
+        Int(c, _s.MemberName(meta, kind), v[kind]);
+        var typeName = OptionalText(c, N.TypeHolderData, v[data]);
+        var library = OptionalText(c, N.TypeHolderAssembly, v[assembly]);
+        if (string.IsNullOrEmpty(typeName)) Fail($"the type reference record {Name(c)} names no type");
+        return new ReplayComponentType(typeName!, library ?? "");
     }
 
-    ReplayKey ReadKey(ClassRecord c)
+    static readonly MemberSet KeyMembers = new("Time", "Value");
+
+    ReplayKey ReadKey(Cls c)
     {
-        Members(c, Expected.ReplayKey, KeyMembers);
-        return new ReplayKey(Float(c, "Time"), Float(c, "Value"));
+        Span<StoredValue> v = stackalloc StoredValue[2];
+        Load(c, Expected.ReplayKey, KeyMembers, v);
+        return new ReplayKey(Float(c, "Time", v[0]), Float(c, "Value", v[1]));
     }
 
-    static readonly string[] KeyMembers = ["Time", "Value"];
+    static readonly MemberSet EventMembers = new(N.Field("Time"), N.Field("GameObjectPath"), N.Field("MethodName"), N.Field("MethodParameter"));
 
-    ReplayEvent ReadEvent(ClassRecord c)
+    ReplayEvent ReadEvent(Cls c)
     {
-        Members(c, Expected.ReplayEvent, EventMembers);
+        Span<StoredValue> v = stackalloc StoredValue[4];
+        Load(c, Expected.ReplayEvent, EventMembers, v);
         var e = new ReplayEvent
         {
-            Time = Float(c, EventMembers[0]),
-            GameObjectPath = Text(c, EventMembers[1]),
-            MethodName = Text(c, EventMembers[2]),
+            Time = Float(c, EventMembers[0], v[0]),
+            GameObjectPath = Text(c, EventMembers[1], v[1]),
+            MethodName = Text(c, EventMembers[2], v[2]),
         };
-        var raw = Raw(c, EventMembers[3]);
+        var raw = v[3];
         e.MethodParameter = raw switch
         {
-            null => null,
-            float f => f,
-            string s => CheckText(s, c, EventMembers[3]),
+            { Kind: ValueKind.Null } => null,
+            { Kind: ValueKind.Primitive, Primitive: NrbfPrimitive.Single } => BitConverter.Int32BitsToSingle((int)raw.Bits),
+            { Kind: ValueKind.String } => OptionalText(c, EventMembers[3], raw),
             _ => Fail($"{Where(c, EventMembers[3])} is {Describe(raw)}; a parameter is a Single, a string or null"),
         };
         return e;
     }
 
-    static readonly string[] EventMembers = [N.Field("Time"), N.Field("GameObjectPath"), N.Field("MethodName"), N.Field("MethodParameter")];
+    static readonly MemberSet DismountMembers = new(
+        N.Field("Time"), N.Field("DollName"), N.Field("LevelName"), N.Field("PoseIndex"),
+        N.Field("VehicleName"), N.Field("PropNames"), N.Field("Score"), N.Field("SpawnedIds"));
 
-    DismountData ReadDismount(ClassRecord c)
+    DismountData ReadDismount(Cls c)
     {
-        Members(c, Expected.DismountData, DismountMembers);
+        Span<StoredValue> v = stackalloc StoredValue[8];
+        Load(c, Expected.DismountData, DismountMembers, v);
         var d = new DismountData
         {
-            Time = Date(c, DismountMembers[0]),
-            DollName = Text(c, DismountMembers[1]),
-            LevelName = Text(c, DismountMembers[2]),
-            PoseIndex = Int(c, DismountMembers[3]),
-            VehicleName = OptionalText(c, DismountMembers[4]),
-            Score = Int(c, DismountMembers[6]),
+            Time = Date(c, DismountMembers[0], v[0]),
+            DollName = Text(c, DismountMembers[1], v[1]),
+            LevelName = Text(c, DismountMembers[2], v[2]),
+            PoseIndex = Int(c, DismountMembers[3], v[3]),
+            VehicleName = OptionalText(c, DismountMembers[4], v[4]),
+            Score = Int(c, DismountMembers[6], v[6]),
         };
-        d.AdoptPropNames(StringArray(c, DismountMembers[5]) ?? []);
-        var spawned = Record(c, DismountMembers[7]);
-        if (spawned is not null) NotCycle(spawned, "list");
-        if (spawned is not null) d.AdoptSpawnedIds(Shared(ListRecord(spawned, c, DismountMembers[7], Expected.ListIntArrays), "list", ReadIntArrayList));
+        d.AdoptPropNames(StringArray(c, DismountMembers[5], v[5]) ?? []);
+        var spawned = Record(c, DismountMembers[7], v[7]);
+        if (spawned.Kind != ValueKind.Null)
+        {
+            NotCycle(spawned, "list");
+            if (spawned.Kind != ValueKind.Class || !Is(ClassOf(spawned.Offset).Meta, Expected.ListIntArrays))
+                Fail($"{Where(c, DismountMembers[7])} is {Describe(spawned)}, not a {Expected.ListIntArrays.Display}");
+            d.AdoptSpawnedIds(Shared(spawned.Offset, "list", o => ReadIntArrayList(ClassOf(o))));
+        }
         return d;
     }
 
-    static readonly string[] DismountMembers =
-    [
-        N.Field("Time"), N.Field("DollName"), N.Field("LevelName"), N.Field("PoseIndex"),
-        N.Field("VehicleName"), N.Field("PropNames"), N.Field("Score"), N.Field("SpawnedIds"),
-    ];
+    static readonly MemberSet LevelMembers = new(
+        N.Field("Name"), N.Field("Image"), N.Field("Time"), N.Field("StickmanZonePosition"),
+        N.Field("LevelItemsInfo"), N.Field("IsValid"), N.Field("CameraPosition"), N.Field("CameraOrtho"));
 
-    CustomLevel ReadCustomLevel(ClassRecord c)
+    CustomLevel ReadCustomLevel(Cls c)
     {
-        Members(c, Expected.CustomLevel, LevelMembers);
-        var l = new CustomLevel
+        Span<StoredValue> v = stackalloc StoredValue[8];
+        Load(c, Expected.CustomLevel, LevelMembers, v);
+        return new CustomLevel
         {
-            Name = Text(c, LevelMembers[0]),
-            Image = ByteArray(c, LevelMembers[1]),
-            Time = Date(c, LevelMembers[2]),
-            StickmanZonePosition = Vector(c, LevelMembers[3]),
-            LevelItemsInfo = List(c, LevelMembers[4], Expected.ListLevelItems, ClassElement(Expected.LevelItemInfo, "LevelItemInfo", ReadLevelItem)),
-            IsValid = Bool(c, LevelMembers[5]),
-            CameraPosition = Vector(c, LevelMembers[6]),
-            CameraOrtho = Float(c, LevelMembers[7]),
+            Name = Text(c, LevelMembers[0], v[0]),
+            Image = ByteArray(c, LevelMembers[1], v[1]),
+            Time = Date(c, LevelMembers[2], v[2]),
+            StickmanZonePosition = Vector(c, LevelMembers[3], v[3]),
+            LevelItemsInfo = List(c, LevelMembers[4], v[4], Expected.ListLevelItems, ClassElement(Expected.LevelItemInfo, "LevelItemInfo", ReadLevelItem)),
+            IsValid = Bool(c, LevelMembers[5], v[5]),
+            CameraPosition = Vector(c, LevelMembers[6], v[6]),
+            CameraOrtho = Float(c, LevelMembers[7], v[7]),
         };
-        return l;
     }
 
-    static readonly string[] LevelMembers =
-    [
-        N.Field("Name"), N.Field("Image"), N.Field("Time"), N.Field("StickmanZonePosition"),
-        N.Field("LevelItemsInfo"), N.Field("IsValid"), N.Field("CameraPosition"), N.Field("CameraOrtho"),
-    ];
+    static readonly MemberSet ItemMembers = new(
+        N.Field("Name"), N.Field("Position"), N.Field("Rotation"), N.Field("Scale"), N.Field("Speed"), N.Field("IsKinematic"));
 
-    LevelItemInfo ReadLevelItem(ClassRecord c)
+    LevelItemInfo ReadLevelItem(Cls c)
     {
-        Members(c, Expected.LevelItemInfo, ItemMembers);
+        Span<StoredValue> v = stackalloc StoredValue[6];
+        Load(c, Expected.LevelItemInfo, ItemMembers, v);
         return new LevelItemInfo
         {
-            Name = Text(c, ItemMembers[0]),
-            Position = Vector(c, ItemMembers[1]),
-            Rotation = Vector(c, ItemMembers[2]),
-            Scale = Vector(c, ItemMembers[3]),
-            Speed = Int(c, ItemMembers[4]),
-            IsKinematic = Bool(c, ItemMembers[5]),
+            Name = Text(c, ItemMembers[0], v[0]),
+            Position = Vector(c, ItemMembers[1], v[1]),
+            Rotation = Vector(c, ItemMembers[2], v[2]),
+            Scale = Vector(c, ItemMembers[3], v[3]),
+            Speed = Int(c, ItemMembers[4], v[4]),
+            IsKinematic = Bool(c, ItemMembers[5], v[5]),
         };
     }
 
-    static readonly string[] ItemMembers =
-    [
-        N.Field("Name"), N.Field("Position"), N.Field("Rotation"), N.Field("Scale"), N.Field("Speed"), N.Field("IsKinematic"),
-    ];
+    static readonly MemberSet VectorMembers = new(N.Field("X"), N.Field("Y"), N.Field("Z"));
 
-    CustomVector3 Vector(ClassRecord owner, string member)
+    CustomVector3 Vector(Cls owner, string member, StoredValue r)
     {
-        var r = Record(owner, member);
-        if (r is not ClassRecord v) return Fail<CustomVector3>($"{Where(owner, member)} is {Describe(r)}, not a CustomVector3");
-        Members(v, Expected.CustomVector3, VectorMembers);
-        return new CustomVector3(Float(v, VectorMembers[0]), Float(v, VectorMembers[1]), Float(v, VectorMembers[2]));
+        if (r.Kind != ValueKind.Class) return Fail<CustomVector3>($"{Where(owner, member)} is {Describe(r)}, not a CustomVector3");
+        var c = ClassOf(r.Offset);
+        Span<StoredValue> v = stackalloc StoredValue[3];
+        Load(c, Expected.CustomVector3, VectorMembers, v);
+        return new CustomVector3(Float(c, VectorMembers[0], v[0]), Float(c, VectorMembers[1], v[1]), Float(c, VectorMembers[2], v[2]));
     }
 
-    static readonly string[] VectorMembers = [N.Field("X"), N.Field("Y"), N.Field("Z")];
+    static readonly MemberSet BackupMembers = new(
+        N.Field("Coins"), N.Field("GoalIndex"), N.Field("GoalValue"), N.Field("PlayedTime"), N.Field("ItemBuyStatus"),
+        N.Field("Customlevels"), N.Field("LevelsRecords"), N.Field("Replays"), N.Field("ReplaysData"), N.Field("Statistics"));
 
-    Backup ReadBackup(ClassRecord c)
+    Backup ReadBackup(Cls c)
     {
-        Members(c, Expected.Backup, BackupMembers);
+        Span<StoredValue> v = stackalloc StoredValue[10];
+        Load(c, Expected.Backup, BackupMembers, v);
         return new Backup
         {
-            Coins = Int(c, BackupMembers[0]),
-            GoalIndex = Int(c, BackupMembers[1]),
-            GoalValue = Float(c, BackupMembers[2]),
-            PlayedTime = Int(c, BackupMembers[3]),
-            ItemBuyStatus = Map(c, BackupMembers[4], Expected.MapStringBool, Expected.PairStringBool, StringKey, BoolValue),
-            Customlevels = List(c, BackupMembers[5], Expected.ListCustomLevels, ClassElement(Expected.CustomLevel, "CustomLevel", ReadCustomLevel)),
-            LevelsRecords = Map(c, BackupMembers[6], Expected.MapStringInt, Expected.PairStringInt, StringKey, IntValue),
-            Replays = Map(c, BackupMembers[7], Expected.MapStringReplay, Expected.PairStringReplay, StringKey, ReplayValue),
-            ReplaysData = Map(c, BackupMembers[8], Expected.MapStringDismount, Expected.PairStringDismount, StringKey, DismountValue),
-            Statistics = Map(c, BackupMembers[9], Expected.MapStatInt, Expected.PairStatInt, StatisticsKey, IntValue),
+            Coins = Int(c, BackupMembers[0], v[0]),
+            GoalIndex = Int(c, BackupMembers[1], v[1]),
+            GoalValue = Float(c, BackupMembers[2], v[2]),
+            PlayedTime = Int(c, BackupMembers[3], v[3]),
+            ItemBuyStatus = Map(c, BackupMembers[4], v[4], Expected.MapStringBool, Expected.PairStringBool, StringKey, BoolValue),
+            Customlevels = List(c, BackupMembers[5], v[5], Expected.ListCustomLevels, ClassElement(Expected.CustomLevel, "CustomLevel", ReadCustomLevel)),
+            LevelsRecords = Map(c, BackupMembers[6], v[6], Expected.MapStringInt, Expected.PairStringInt, StringKey, IntValue),
+            Replays = Map(c, BackupMembers[7], v[7], Expected.MapStringReplay, Expected.PairStringReplay, StringKey, ReplayValue),
+            ReplaysData = Map(c, BackupMembers[8], v[8], Expected.MapStringDismount, Expected.PairStringDismount, StringKey, DismountValue),
+            Statistics = Map(c, BackupMembers[9], v[9], Expected.MapStatInt, Expected.PairStatInt, StatisticsKey, IntValue),
         };
     }
-
-    static readonly string[] BackupMembers =
-    [
-        N.Field("Coins"), N.Field("GoalIndex"), N.Field("GoalValue"), N.Field("PlayedTime"), N.Field("ItemBuyStatus"),
-        N.Field("Customlevels"), N.Field("LevelsRecords"), N.Field("Replays"), N.Field("ReplaysData"), N.Field("Statistics"),
-    ];
 
     // ---- lists ----
 
-    delegate T ElementReader<T>(SerializationRecord? element, int index);
+    delegate T ElementReader<T>(StoredValue element, int index);
 
-    ElementReader<T> ClassElement<T>(Expected type, string what, Func<ClassRecord, T> read) where T : class =>
+    ElementReader<T> ClassElement<T>(Expected type, string what, Func<Cls, T> read) where T : class =>
         (element, index) =>
         {
-            if (element is null) return Fail<T>($"element {index} of a list of {what} is null");
+            if (element.Kind == ValueKind.Null) return Fail<T>($"element {index} of a list of {what} is null");
             NotCycle(element, what);
-            if (element is not ClassRecord c || !Is(c, type))
+            if (element.Kind != ValueKind.Class || !Is(ClassOf(element.Offset).Meta, type))
                 return Fail<T>($"element {index} of a list of {what} is {Describe(element)}, not a {what}");
-            return Shared(c, what, read);
+            return Shared(element.Offset, what, o => read(ClassOf(o)));
         };
 
-    ReplayKey KeyElement(SerializationRecord? element, int index)
+    ReplayKey KeyElement(StoredValue element, int index)
     {
-        if (element is not ClassRecord c) return Fail<ReplayKey>($"element {index} of a list of ReplayKey is {Describe(element)}, not a ReplayKey");
-        return ReadKey(c);
+        if (element.Kind != ValueKind.Class) return Fail<ReplayKey>($"element {index} of a list of ReplayKey is {Describe(element)}, not a ReplayKey");
+        return ReadKey(ClassOf(element.Offset));
     }
 
-    ClassRecord ListRecord(SerializationRecord? r, ClassRecord owner, string member, Expected listType)
+    List<T> List<T>(Cls owner, string member, StoredValue r, Expected listType, ElementReader<T> element)
     {
-        if (r is not ClassRecord list || !Is(list, listType))
-            return Fail<ClassRecord>($"{Where(owner, member)} is {Describe(r)}, not a {listType.Display}");
-        return list;
-    }
-
-    List<T> List<T>(ClassRecord owner, string member, Expected listType, ElementReader<T> element)
-    {
-        var r = Record(owner, member);
-        if (r is null) return Fail<List<T>>($"{Where(owner, member)} is null; a list is required");
+        r = Record(owner, member, r);
+        if (r.Kind == ValueKind.Null) return Fail<List<T>>($"{Where(owner, member)} is null; a list is required");
         NotCycle(r, "list");
-        var list = ListRecord(r, owner, member, listType);
-        return Shared(list, "list", l => ReadList(l, element));
+        if (r.Kind != ValueKind.Class || !Is(ClassOf(r.Offset).Meta, listType))
+            return Fail<List<T>>($"{Where(owner, member)} is {Describe(r)}, not a {listType.Display}");
+        return Shared(r.Offset, "list", o => ReadList(ClassOf(o), element));
     }
 
-    List<T> ReadList<T>(ClassRecord list, ElementReader<T> element)
+    static readonly MemberSet ListMembers = new(N.ListItems, N.ListSize, N.ListVersion);
+
+    List<T> ReadList<T>(Cls list, ElementReader<T> element)
     {
-        var items = ListItems(list, out int size);
+        Span<StoredValue> v = stackalloc StoredValue[3];
+        Load(list, null, ListMembers, v);
+        Int(list, N.ListVersion, v[2]);
+        int size = Int(list, N.ListSize, v[1]);
+        var items = Record(list, N.ListItems, v[0]);
+        if (items.Kind == ValueKind.Null)
+        {
+            if (size != 0) Fail($"the list {Name(list)} has _size {size} but no _items");
+            return new List<T>();
+        }
+        if (!IsRecordArray(items, out var info))
+            return Fail<List<T>>($"the _items of the list {Name(list)} is {Describe(items)}, not an array of objects");
+        int length = CheckLength(info.Length, "the _items of the list " + Name(list));
+        if (size < 0 || size > length) Fail($"the list {Name(list)} has _size {size} for {length} slots");
         var result = new List<T>(size);
-        for (int i = 0; i < size; i++) result.Add(element(items[i], i));
+        var elements = new StoredStream.Elements(_s, info.ElementsStart);
+        for (int i = 0; i < size; i++) result.Add(element(elements.Next(), i));
         return result;
     }
 
-    /// <summary>The first "_size" records of a list's "_items" array, after checking both.</summary>
-    SerializationRecord?[] ListItems(ClassRecord list, out int size)
+    List<int[]> ReadIntArrayList(Cls list)
     {
-        Members(list, null, ListMembers);
-        Int(list, N.ListVersion);
-        size = Int(list, N.ListSize);
-        var r = Record(list, N.ListItems);
-        if (r is null)
-        {
-            if (size != 0) Fail($"the list {Name(list)} has _size {size} but no _items");
-            return [];
-        }
-        if (r is not SZArrayRecord<SerializationRecord> array)
-            return Fail<SerializationRecord?[]>($"the _items of the list {Name(list)} is {Describe(r)}, not an array of objects");
-        int length = CheckLength(array.Length, "the _items of the list " + Name(list));
-        if (size < 0 || size > length) Fail($"the list {Name(list)} has _size {size} for {length} slots");
-        return Shared(array, "array", a => a.GetArray(allowNulls: true));
-    }
-
-    static readonly string[] ListMembers = [N.ListItems, N.ListSize, N.ListVersion];
-
-    List<int[]> ReadIntArrayList(ClassRecord list)
-    {
-        Members(list, null, ListMembers);
-        Int(list, N.ListVersion);
-        int size = Int(list, N.ListSize);
-        var r = Record(list, N.ListItems);
-        if (r is null)
+        Span<StoredValue> v = stackalloc StoredValue[3];
+        Load(list, null, ListMembers, v);
+        Int(list, N.ListVersion, v[2]);
+        int size = Int(list, N.ListSize, v[1]);
+        var items = Record(list, N.ListItems, v[0]);
+        if (items.Kind == ValueKind.Null)
         {
             if (size != 0) Fail($"the list {Name(list)} has _size {size} but no _items");
             return new List<int[]>();
         }
-        if (r is not ArrayRecord array || array.Rank != 1)
-            return Fail<List<int[]>>($"the _items of the list {Name(list)} is {Describe(r)}, not an array of int arrays");
-        int length = CheckLength(array.Lengths[0], "the _items of the list " + Name(list));
+        // Jagged (as written now) and single-dimension (as written before) arrays of int arrays both come here.
+        if (!IsRecordArray(items, out var info, jaggedToo: true))
+            return Fail<List<int[]>>($"the _items of the list {Name(list)} is {Describe(items)}, not an array of int arrays");
+        int length = CheckLength(info.Length, "the _items of the list " + Name(list));
         if (size < 0 || size > length) Fail($"the list {Name(list)} has _size {size} for {length} slots");
-
-        // Single-dimension (BinaryArray of int arrays) and jagged encodings both come here; their elements are int array
-        // records or nulls.
-        Array elements;
-        try
-        {
-            elements = array is SZArrayRecord<SerializationRecord> records
-                ? Shared(records, "array", a => a.GetArray(allowNulls: true))
-                : Shared(array, "array", a => a.GetArray(typeof(int[][]), allowNulls: true));
-        }
-        catch (Exception e) when (e is InvalidCastException or InvalidOperationException or System.Runtime.Serialization.SerializationException)
-        {
-            return Fail<List<int[]>>($"the _items of the list {Name(list)} is not an array of int arrays ({e.Message})");
-        }
-        var jagged = new int[]?[size];
-        for (int i = 0; i < size; i++)
-        {
-            jagged[i] = elements.GetValue(i) switch
-            {
-                null => null,
-                int[] ints => ints,
-                SZArrayRecord<int> ints => CheckLength(ints.Length, $"element {i} of the list {Name(list)}", count: false) >= 0 ? ints.GetArray() : null,
-                var other => Fail<int[]>($"element {i} of the list {Name(list)} is {Describe(other)}, not an int array"),
-            };
-        }
         var result = new List<int[]>(size);
+        var elements = new StoredStream.Elements(_s, info.ElementsStart);
         for (int i = 0; i < size; i++)
         {
-            var ids = jagged[i] ?? Fail<int[]>($"element {i} of the list {Name(list)} is null");
-            CheckLength(ids.Length, $"element {i} of the list {Name(list)}");
-            result.Add(ids);
+            var e = elements.Next();
+            if (e.Kind == ValueKind.Null) Fail($"element {i} of the list {Name(list)} is null");
+            if (!IsArrayOf(e, NrbfPrimitive.Int32, out var ints))
+                return Fail<List<int[]>>($"element {i} of the list {Name(list)} is {Describe(e)}, not an int array");
+            CheckLength(ints.Length, $"element {i} of the list {Name(list)}");
+            result.Add(Shared(e.Offset, "int array", _ => IntArray(ints)));
         }
         return result;
     }
 
     // ---- maps ----
 
-    delegate T PairPart<T>(ClassRecord pair, string member);
+    delegate T PairPart<T>(Cls pair, string member, StoredValue value);
 
-    Dictionary<TKey, TValue> Map<TKey, TValue>(ClassRecord owner, string member, Expected mapType, Expected pairType,
+    Dictionary<TKey, TValue> Map<TKey, TValue>(Cls owner, string member, StoredValue r, Expected mapType, Expected pairType,
         PairPart<TKey> key, PairPart<TValue> value) where TKey : notnull
     {
-        var r = Record(owner, member);
-        if (r is null) return Fail<Dictionary<TKey, TValue>>($"{Where(owner, member)} is null; a map is required");
+        r = Record(owner, member, r);
+        if (r.Kind == ValueKind.Null) return Fail<Dictionary<TKey, TValue>>($"{Where(owner, member)} is null; a map is required");
         NotCycle(r, "map");
-        if (r is not ClassRecord map || !Is(map, mapType))
+        if (r.Kind != ValueKind.Class || !Is(ClassOf(r.Offset).Meta, mapType))
             return Fail<Dictionary<TKey, TValue>>($"{Where(owner, member)} is {Describe(r)}, not a {mapType.Display}");
-        return Shared(map, "map", m => ReadMap(m, pairType, key, value));
+        return Shared(r.Offset, "map", o => ReadMap(ClassOf(o), pairType, key, value));
     }
 
-    Dictionary<TKey, TValue> ReadMap<TKey, TValue>(ClassRecord map, Expected pairType, PairPart<TKey> key, PairPart<TValue> value)
+    static readonly MemberSet MapMembers = new(N.DictVersion, N.DictComparer, N.DictHashSize, N.DictPairs);
+    static readonly MemberSet EmptyMapMembers = new(N.DictVersion, N.DictComparer, N.DictHashSize);
+    static readonly MemberSet PairMembers = new(N.PairKey, N.PairValue);
+    static readonly byte[] PairsName = System.Text.Encoding.UTF8.GetBytes(N.DictPairs);
+
+    Dictionary<TKey, TValue> ReadMap<TKey, TValue>(Cls map, Expected pairType, PairPart<TKey> key, PairPart<TValue> value)
         where TKey : notnull
     {
-        bool hasPairs = map.HasMember(N.DictPairs);
-        Members(map, null, hasPairs ? MapMembers : EmptyMapMembers);
-        Int(map, N.DictVersion);
-        int hashSize = Int(map, N.DictHashSize);
-        var comparer = Record(map, N.DictComparer);
-        if (comparer is not null and not ClassRecord)
+        bool hasPairs = _s.IndexOf(map.Meta, PairsName) >= 0;
+        Span<StoredValue> v = stackalloc StoredValue[4];
+        Load(map, null, hasPairs ? MapMembers : EmptyMapMembers, v);
+        Int(map, N.DictVersion, v[0]);
+        int hashSize = Int(map, N.DictHashSize, v[2]);
+        var comparer = Record(map, N.DictComparer, v[1]);
+        if (comparer.Kind is not ValueKind.Null and not ValueKind.Class)
             Fail($"the Comparer of the map {Name(map)} is {Describe(comparer)}, not a comparer object");
         if (!hasPairs)
         {
             if (hashSize != 0) Fail($"the map {Name(map)} has HashSize {hashSize} but no KeyValuePairs");
             return new Dictionary<TKey, TValue>();
         }
-        var r = Record(map, N.DictPairs);
-        if (r is null) return Fail<Dictionary<TKey, TValue>>($"the KeyValuePairs of the map {Name(map)} is null");
-        if (r is not SZArrayRecord<SerializationRecord> array)
+        var r = Record(map, N.DictPairs, v[3]);
+        if (r.Kind == ValueKind.Null) return Fail<Dictionary<TKey, TValue>>($"the KeyValuePairs of the map {Name(map)} is null");
+        if (!IsRecordArray(r, out var info))
             return Fail<Dictionary<TKey, TValue>>($"the KeyValuePairs of the map {Name(map)} is {Describe(r)}, not an array of pairs");
-        CheckLength(array.Length, "the KeyValuePairs of the map " + Name(map));
-        var pairs = Shared(array, "array", a => a.GetArray(allowNulls: true));
+        CheckLength(info.Length, "the KeyValuePairs of the map " + Name(map));
         // "HashSize" is only a hint: the pairs decide the size.
-        var result = new Dictionary<TKey, TValue>(pairs.Length);
-        for (int i = 0; i < pairs.Length; i++)
+        var result = new Dictionary<TKey, TValue>(info.Length);
+        var elements = new StoredStream.Elements(_s, info.ElementsStart);
+        Span<StoredValue> kv = stackalloc StoredValue[2];
+        for (int i = 0; i < info.Length; i++)
         {
-            if (pairs[i] is not ClassRecord pair || !Is(pair, pairType))
-                return Fail<Dictionary<TKey, TValue>>($"pair {i} of the map {Name(map)} is {Describe(pairs[i])}, not a {pairType.Display}");
-            Members(pair, pairType, PairMembers);
-            var k = key(pair, N.PairKey);
-            if (!result.TryAdd(k, value(pair, N.PairValue))) Fail($"the map {Name(map)} holds the key '{k}' twice");
+            var e = elements.Next();
+            if (e.Kind != ValueKind.Class || !Is(ClassOf(e.Offset).Meta, pairType))
+                return Fail<Dictionary<TKey, TValue>>($"pair {i} of the map {Name(map)} is {Describe(e)}, not a {pairType.Display}");
+            var pair = ClassOf(e.Offset);
+            Load(pair, pairType, PairMembers, kv);
+            var k = key(pair, N.PairKey, kv[0]);
+            if (!result.TryAdd(k, value(pair, N.PairValue, kv[1]))) Fail($"the map {Name(map)} holds the key '{k}' twice");
         }
         return result;
     }
 
-    static readonly string[] MapMembers = [N.DictVersion, N.DictComparer, N.DictHashSize, N.DictPairs];
-    static readonly string[] EmptyMapMembers = [N.DictVersion, N.DictComparer, N.DictHashSize];
-    static readonly string[] PairMembers = [N.PairKey, N.PairValue];
+    string StringKey(Cls pair, string member, StoredValue v) =>
+        OptionalText(pair, member, v) ?? Fail<string>($"a key of the map is null");
 
-    string StringKey(ClassRecord pair, string member) =>
-        OptionalText(pair, member) ?? Fail<string>($"a key of the map is null");
+    static readonly MemberSet EnumMembers = new(N.EnumValue);
 
-    StatisticsName StatisticsKey(ClassRecord pair, string member)
+    StatisticsName StatisticsKey(Cls pair, string member, StoredValue r)
     {
-        var r = Record(pair, member);
-        if (r is not ClassRecord c) return Fail<StatisticsName>($"{Where(pair, member)} is {Describe(r)}, not a StatisticsName");
-        Members(c, Expected.StatisticsName, EnumMembers);
-        int value = Int(c, N.EnumValue);
+        if (r.Kind != ValueKind.Class) return Fail<StatisticsName>($"{Where(pair, member)} is {Describe(r)}, not a StatisticsName");
+        var c = ClassOf(r.Offset);
+        Span<StoredValue> v = stackalloc StoredValue[1];
+        Load(c, Expected.StatisticsName, EnumMembers, v);
+        int value = Int(c, N.EnumValue, v[0]);
         if ((uint)value > (uint)StatisticsName.TotalDismemberments) Fail($"the StatisticsName {value} is not one of the statistics 0 to 14");
         return (StatisticsName)value;
     }
 
-    static readonly string[] EnumMembers = [N.EnumValue];
+    bool BoolValue(Cls pair, string member, StoredValue v) => Bool(pair, member, v);
 
-    bool BoolValue(ClassRecord pair, string member) => Bool(pair, member);
+    int IntValue(Cls pair, string member, StoredValue v) => Int(pair, member, v);
 
-    int IntValue(ClassRecord pair, string member) => Int(pair, member);
+    Replay? ReplayValue(Cls pair, string member, StoredValue v) => OptionalClass(pair, member, v, Expected.Replay, ReadReplay);
 
-    Replay? ReplayValue(ClassRecord pair, string member) => OptionalClass(pair, member, Expected.Replay, ReadReplay);
-
-    DismountData? DismountValue(ClassRecord pair, string member) => OptionalClass(pair, member, Expected.DismountData, ReadDismount);
+    DismountData? DismountValue(Cls pair, string member, StoredValue v) => OptionalClass(pair, member, v, Expected.DismountData, ReadDismount);
 }

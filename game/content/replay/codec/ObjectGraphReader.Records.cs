@@ -1,47 +1,69 @@
-using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using System.Text;
 using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
 using Wobblecrag.Game;
 
-/// <summary>Record primitives of the binder: members and their values, shared objects and cycles, class names.</summary>
+/// <summary>Record primitives of the binder: classes and their members, values, shared objects and cycles, class names.</summary>
 internal sealed partial class ObjectGraphReader
 {
+    /// <summary>A class record: its metadata, where its values begin, and where the record begins (its identity).</summary>
+    internal readonly record struct Cls(ClassMeta Meta, int ValuesStart, int Offset);
+
+    /// <summary>The member names a stored class has, as text and as UTF-8.</summary>
+    internal sealed class MemberSet
+    {
+        public MemberSet(params string[] names)
+        {
+            Names = names;
+            Utf8 = names.Select(Encoding.UTF8.GetBytes).ToArray();
+        }
+
+        public string[] Names { get; }
+        public byte[][] Utf8 { get; }
+        public int Length => Names.Length;
+        public string this[int index] => Names[index];
+    }
+
+    Cls ClassOf(int offset)
+    {
+        var (meta, values) = _s.ClassAt(offset);
+        return new Cls(meta, values, offset);
+    }
+
     // ---- shared objects, cycles, depth ----
 
     /// <summary>
     /// Binds a referenceable record once: a second reference gets the same object; a reference to a record that is still
     /// being bound is a cycle.
     /// </summary>
-    T Shared<TRecord, T>(TRecord record, string what, Func<TRecord, T> bind) where TRecord : SerializationRecord where T : class
+    T Shared<T>(int offset, string what, Func<int, T> bind) where T : class
     {
-        var id = record.Id;
-        if (_bound.TryGetValue(id, out var done))
+        if (_bound.TryGetValue(offset, out var done))
             return done as T ?? Fail<T>($"one record is used both as a {done.GetType().Name} and as a {what}");
-        if (!_inProgress.Add(id)) return Fail<T>($"a {what} refers back to itself (a cycle)");
+        if (!_inProgress.Add(offset)) return Fail<T>($"a {what} refers back to itself (a cycle)");
         if (++_depth > _limits.MaxDepth) Fail($"the objects nest deeper than {_limits.MaxDepth} levels");
-        var result = bind(record);
+        var result = bind(offset);
         _depth--;
-        _inProgress.Remove(id);
-        _bound[id] = result;
+        _inProgress.Remove(offset);
+        _bound[offset] = result;
         return result;
     }
 
     /// <summary>A reference to a record that is still being bound (an object that contains the referrer) is a cycle.</summary>
-    void NotCycle(SerializationRecord r, string what)
+    void NotCycle(StoredValue v, string what)
     {
-        if (_inProgress.Contains(r.Id)) Fail($"a reference to a {what} leads back to an object that contains it (a cycle)");
+        if (v.Offset >= 0 && _inProgress.Contains(v.Offset)) Fail($"a reference to a {what} leads back to an object that contains it (a cycle)");
     }
 
-    T? OptionalClass<T>(ClassRecord owner, string member, Expected type, Func<ClassRecord, T> read) where T : class
+    T? OptionalClass<T>(Cls owner, string member, StoredValue v, Expected type, Func<Cls, T> read) where T : class
     {
-        var r = Record(owner, member);
-        if (r is null) return null;
-        NotCycle(r, type.Display);
-        if (r is not ClassRecord c || !Is(c, type)) return Fail<T>($"{Where(owner, member)} is {Describe(r)}, not a {type.Display}");
-        return Shared(c, type.Display, read);
+        if (v.Kind == ValueKind.Null) return null;
+        NotCycle(v, type.Display);
+        if (v.Kind != ValueKind.Class || !Is(ClassOf(v.Offset).Meta, type)) return Fail<T>($"{Where(owner, member)} is {Describe(v)}, not a {type.Display}");
+        return Shared(v.Offset, type.Display, o => read(ClassOf(o)));
     }
 
     int CheckLength(int length, string what, bool count = true)
@@ -55,149 +77,205 @@ internal sealed partial class ObjectGraphReader
 
     // ---- members ----
 
-    /// <summary>The record is of the expected class (when given) and has exactly the given members.</summary>
-    void Members(ClassRecord c, Expected? type, string[] members)
+    /// <summary>
+    /// Checks that the record is of the expected class (when given) and has exactly the given members, and puts the
+    /// value of each given member, in the given order, into <paramref name="values"/>.
+    /// </summary>
+    void Load(Cls c, Expected? type, MemberSet members, Span<StoredValue> values)
     {
-        // Records that share their class metadata (a full record and the ClassWithId records after it) share the
-        // decoder's member-name collection, so each metadata is checked once.
-        var metadata = c.MemberNames;
-        if (_checkedMetadata.TryGetValue(metadata, out var done) && ReferenceEquals(done.Members, members) && ReferenceEquals(done.Type, type))
+        var meta = c.Meta;
+        if (type is not null && !Is(meta, type)) Fail($"found the class {Name(meta)} where a {type.Display} belongs");
+        var order = Order(meta, members);
+        if (meta.FixedOffsets is { } fixedAt)
+        {
+            for (int k = 0; k < order.Length; k++)
+                values[k] = _s.PrimitiveAt(c.ValuesStart + fixedAt[order[k]], meta.Primitives[order[k]], out _);
             return;
-        if (type is not null && !Is(c, type)) Fail($"found the class {Name(c)} where a {type.Display} belongs");
-        CheckMembers(c, members);
-        _checkedMetadata[metadata] = (type, members);
-    }
-
-    void CheckMembers(ClassRecord c, string[] members)
-    {
-        bool ok = Count(c) == members.Length;
-        if (ok)
-            foreach (var m in members)
-                if (!c.HasMember(m)) { ok = false; break; }
-        if (ok) return;
-        foreach (var m in c.MemberNames)
-            if (Array.IndexOf(members, m) < 0) Fail($"the class {Name(c)} has the unknown member '{m}'");
-        foreach (var m in members)
-            if (!c.HasMember(m)) Fail($"the class {Name(c)} lacks the member '{m}'");
-        Fail($"the class {Name(c)} does not have the members {string.Join(", ", members)}");
-    }
-
-    static int Count(ClassRecord c) => c.MemberNames.TryGetNonEnumeratedCount(out var n) ? n : c.MemberNames.Count();
-
-    object? Raw(ClassRecord c, string member)
-    {
-        try
-        {
-            return c.GetRawValue(member);
         }
-        catch (Exception e) when (e is System.Runtime.Serialization.SerializationException or InvalidOperationException
-                                      or KeyNotFoundException or NotSupportedException or System.Text.DecoderFallbackException)
-        {
-            return Fail<object>($"{Where(c, member)} cannot be read ({e.Message})");
-        }
+        Span<StoredValue> all = stackalloc StoredValue[meta.Count];
+        _s.Values(meta, c.ValuesStart, all);
+        for (int k = 0; k < order.Length; k++) values[k] = all[order[k]];
     }
 
-    /// <summary>The record a member refers to (references resolved), or null for the null record.</summary>
-    SerializationRecord? Record(ClassRecord c, string member)
+    /// <summary>Where each given member sits among the class's members (checked once per class metadata).</summary>
+    int[] Order(ClassMeta meta, MemberSet members)
     {
-        var raw = Raw(c, member);
-        return raw switch
+        if (ReferenceEquals(meta.MemberSet, members)) return meta.MemberOrder!;
+        var order = new int[members.Length];
+        bool ok = meta.Count == members.Length;
+        for (int k = 0; ok && k < members.Length; k++)
         {
-            null => null,
-            SerializationRecord r => r,
-            _ => Fail<SerializationRecord>($"{Where(c, member)} is {Describe(raw)}, not an object"),
-        };
+            order[k] = _s.IndexOf(meta, members.Utf8[k]);
+            if (order[k] < 0) ok = false;
+        }
+        if (ok && order.Distinct().Count() != order.Length) ok = false;
+        if (!ok)
+        {
+            for (int i = 0; i < meta.Count; i++)
+            {
+                var name = _s.MemberName(meta, i);
+                if (Array.IndexOf(members.Names, name) < 0) Fail($"the class {Name(meta)} has the unknown member '{name}'");
+            }
+            foreach (var m in members.Names)
+                if (_s.IndexOf(meta, Encoding.UTF8.GetBytes(m)) < 0) Fail($"the class {Name(meta)} lacks the member '{m}'");
+            Fail($"the class {Name(meta)} does not have the members {string.Join(", ", members.Names)}");
+        }
+        meta.MemberOrder = order;
+        meta.MemberSet = members;
+        return order;
     }
 
-    int Int(ClassRecord c, string member) =>
-        Raw(c, member) is int v ? v : Fail<int>($"{Where(c, member)} is not an Int32");
+    int Int(Cls c, string member, StoredValue v) =>
+        v is { Kind: ValueKind.Primitive, Primitive: NrbfPrimitive.Int32 } ? (int)v.Bits : Fail<int>($"{Where(c, member)} is not an Int32");
 
-    float Float(ClassRecord c, string member) =>
-        Raw(c, member) is float v ? v : Fail<float>($"{Where(c, member)} is not a Single");
+    float Float(Cls c, string member, StoredValue v) =>
+        v is { Kind: ValueKind.Primitive, Primitive: NrbfPrimitive.Single } ? BitConverter.Int32BitsToSingle((int)v.Bits) : Fail<float>($"{Where(c, member)} is not a Single");
 
-    bool Bool(ClassRecord c, string member) =>
-        Raw(c, member) is bool v ? v : Fail<bool>($"{Where(c, member)} is not a Boolean");
+    bool Bool(Cls c, string member, StoredValue v) =>
+        v is { Kind: ValueKind.Primitive, Primitive: NrbfPrimitive.Boolean } ? v.Bits != 0 : Fail<bool>($"{Where(c, member)} is not a Boolean");
 
-    DateTime Date(ClassRecord c, string member) =>
-        Raw(c, member) is DateTime v ? v : Fail<DateTime>($"{Where(c, member)} is not a DateTime");
+    DateTime Date(Cls c, string member, StoredValue v)
+    {
+        if (v is not { Kind: ValueKind.Primitive, Primitive: NrbfPrimitive.DateTime }) return Fail<DateTime>($"{Where(c, member)} is not a DateTime");
+        // The tick count in the low 62 bits and the kind in the top 2 (3, a local time in a repeated hour, is local).
+        ulong raw = (ulong)v.Bits;
+        long ticks = (long)(raw & 0x3FFF_FFFF_FFFF_FFFFUL);
+        int kind = (int)(raw >> 62);
+        if (ticks > DateTime.MaxValue.Ticks) Fail($"{Where(c, member)} holds a date beyond the last one");
+        return new DateTime(ticks, kind == 3 ? DateTimeKind.Local : (DateTimeKind)kind);
+    }
 
     /// <summary>A string member; the null record gives "".</summary>
-    string Text(ClassRecord c, string member) => OptionalText(c, member) ?? "";
+    string Text(Cls c, string member, StoredValue v) => OptionalText(c, member, v) ?? "";
 
-    string? OptionalText(ClassRecord c, string member)
+    string? OptionalText(Cls c, string member, StoredValue v) => v.Kind switch
     {
-        var raw = Raw(c, member);
-        return raw switch
+        ValueKind.Null => null,
+        ValueKind.String => StringOf(v, c, member),
+        _ => Fail<string>($"{Where(c, member)} is {Describe(v)}, not a string"),
+    };
+
+    string StringOf(StoredValue v, Cls c, string member)
+    {
+        if (_strings.TryGetValue(v.Offset, out var s)) return s;
+        s = _s.StringAt(v.Offset, _limits.MaxStringLength, out int length);
+        if (s is null)
         {
-            null => null,
-            string s => CheckText(s, c, member),
-            _ => Fail<string>($"{Where(c, member)} is {Describe(raw)}, not a string"),
-        };
+            if (length < 0) Fail($"{Where(c, member)} is not valid UTF-8 text");
+            Fail($"{Where(c, member)} is {length} characters long, more than the {_limits.MaxStringLength} allowed");
+        }
+        _strings.Add(v.Offset, s!);
+        return s!;
     }
 
-    string CheckText(string s, ClassRecord c, string member)
+    /// <summary>An object member: the null record or a record.</summary>
+    StoredValue Record(Cls c, string member, StoredValue v) =>
+        v.Kind == ValueKind.Primitive ? Fail<StoredValue>($"{Where(c, member)} is {Describe(v)}, not an object") : v;
+
+    bool IsArrayOf(StoredValue v, byte primitive, out StoredStream.ArrayInfo info)
     {
-        if (s.Length > _limits.MaxStringLength) Fail($"{Where(c, member)} is {s.Length} characters long, more than the {_limits.MaxStringLength} allowed");
-        return s;
+        info = default;
+        if (v.Kind != ValueKind.Array) return false;
+        info = _s.ArrayAt(v.Offset);
+        return info.ElementPrimitive == primitive && info.ElementType == NrbfBinaryType.Primitive
+            && info.ArrayType == NrbfArrayType.Single && info.Rank == 1;
     }
 
-    byte[]? ByteArray(ClassRecord c, string member)
+    /// <summary>An array of records (not of primitives nor of strings): list items and map pairs.</summary>
+    bool IsRecordArray(StoredValue v, out StoredStream.ArrayInfo info, bool jaggedToo = false)
     {
-        var r = Record(c, member);
-        if (r is null) return null;
-        if (r is not SZArrayRecord<byte> bytes) return Fail<byte[]>($"{Where(c, member)} is {Describe(r)}, not a byte array");
-        if (bytes.Length < 0 || bytes.Length > _limits.MaxBytes) Fail($"{Where(c, member)} declares {bytes.Length} bytes, more than allowed");
-        return Shared(bytes, "byte array", b => b.GetArray());
+        info = default;
+        if (v.Kind != ValueKind.Array) return false;
+        info = _s.ArrayAt(v.Offset);
+        if (info.Record == NrbfRecord.ArraySingleObject) return true;
+        return info.Record == NrbfRecord.BinaryArray && info.Rank == 1
+            && (info.ArrayType == NrbfArrayType.Single || (jaggedToo && info.ArrayType == NrbfArrayType.Jagged))
+            && info.ElementType is not NrbfBinaryType.Primitive and not NrbfBinaryType.String;
+    }
+
+    byte[]? ByteArray(Cls c, string member, StoredValue v)
+    {
+        var r = Record(c, member, v);
+        if (r.Kind == ValueKind.Null) return null;
+        if (!IsArrayOf(r, NrbfPrimitive.Byte, out var info)) return Fail<byte[]>($"{Where(c, member)} is {Describe(r)}, not a byte array");
+        if (info.Length < 0 || info.Length > _limits.MaxBytes) Fail($"{Where(c, member)} declares {info.Length} bytes, more than allowed");
+        return Shared(r.Offset, "byte array", _ => _s.Raw(info.ElementsStart, info.Length).ToArray());
+    }
+
+    int[] IntArray(StoredStream.ArrayInfo info)
+    {
+        var raw = _s.Raw(info.ElementsStart, info.Length * 4);
+        var ints = new int[info.Length];
+        if (BitConverter.IsLittleEndian) raw.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(ints.AsSpan()));
+        else for (int i = 0; i < ints.Length; i++) ints[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(raw[(i * 4)..]);
+        return ints;
     }
 
     /// <summary>A string array member; null elements give "" (an empty slot).</summary>
-    string[]? StringArray(ClassRecord c, string member)
+    string[]? StringArray(Cls c, string member, StoredValue v)
     {
-        var r = Record(c, member);
-        if (r is null) return null;
-        if (r is not SZArrayRecord<string> strings) return Fail<string[]>($"{Where(c, member)} is {Describe(r)}, not a string array");
-        CheckLength(strings.Length, Where(c, member));
-        var values = strings.GetArray(allowNulls: true);
-        var result = new string[values.Length];
-        for (int i = 0; i < values.Length; i++) result[i] = values[i] is { } s ? CheckText(s, c, member) : "";
+        var r = Record(c, member, v);
+        if (r.Kind == ValueKind.Null) return null;
+        StoredStream.ArrayInfo info = r.Kind == ValueKind.Array ? _s.ArrayAt(r.Offset) : default;
+        bool strings = r.Kind == ValueKind.Array && (info.Record == NrbfRecord.ArraySingleString
+            || (info.Record == NrbfRecord.BinaryArray && info.ArrayType == NrbfArrayType.Single && info.Rank == 1 && info.ElementType == NrbfBinaryType.String));
+        if (!strings) return Fail<string[]>($"{Where(c, member)} is {Describe(r)}, not a string array");
+        CheckLength(info.Length, Where(c, member));
+        var result = new string[info.Length];
+        var elements = new StoredStream.Elements(_s, info.ElementsStart);
+        for (int i = 0; i < result.Length; i++)
+        {
+            var e = elements.Next();
+            result[i] = e.Kind switch
+            {
+                ValueKind.Null => "",
+                ValueKind.String => StringOf(e, c, member),
+                _ => Fail<string>($"element {i} of {Where(c, member)} is {Describe(e)}, not a string"),
+            };
+        }
         return result;
     }
 
     // ---- class names ----
 
-    bool Is(ClassRecord c, Expected type)
+    bool Is(ClassMeta meta, Expected type)
     {
-        var name = c.TypeName;
-        if (ReferenceEquals(_matched[type.Index], name)) return true;
-        if (!type.Matches(name)) return false;
-        _matched[type.Index] = name;
-        return true;
+        ulong bit = 1UL << type.Index;
+        if ((meta.MatchChecked & bit) != 0) return (meta.MatchResult & bit) != 0;
+        var name = Parsed(meta);
+        bool match = name is not null && type.Matches(name);
+        meta.MatchChecked |= bit;
+        if (match) meta.MatchResult |= bit;
+        return match;
+    }
+
+    /// <summary>The class's name with its library, parsed once; null when it is not a valid type name.</summary>
+    TypeName? Parsed(ClassMeta meta)
+    {
+        if (meta.NameParsed) return meta.ParsedName;
+        meta.NameParsed = true;
+        var library = meta.LibraryId >= 0 ? _s.Library(meta.LibraryId) : null;
+        var full = library is null ? meta.Name : meta.Name + ", " + library;
+        meta.ParsedName = TypeName.TryParse(full.AsSpan(), out var parsed) ? parsed : null;
+        return meta.ParsedName;
     }
 
     /// <summary>The record's class name for messages, without library names ("System.Collections.Generic.List`1&lt;CustomLevel&gt;").</summary>
-    static string Name(SerializationRecord r)
+    string Name(ClassMeta meta)
     {
         try
         {
-            return Short(r.TypeName, 0);
+            return Parsed(meta) is { } t ? Short(t, 0) : meta.Name;
         }
         catch (Exception)
         {
-            return "(unnamed)";
+            return meta.Name;
         }
     }
 
-    static string Library(SerializationRecord r)
-    {
-        try
-        {
-            return r.TypeName.AssemblyName?.Name ?? "none";
-        }
-        catch (Exception)
-        {
-            return "none";
-        }
-    }
+    string Name(Cls c) => Name(c.Meta);
+
+    string Library(ClassMeta meta) => Parsed(meta)?.AssemblyName?.Name ?? "none";
 
     static string Short(TypeName t, int depth)
     {
@@ -208,15 +286,21 @@ internal sealed partial class ObjectGraphReader
         return t.GetGenericTypeDefinition().FullName + "<" + string.Join(", ", args) + ">";
     }
 
-    static string Where(ClassRecord c, string member) => $"the member '{member}' of {Name(c)}";
+    string Where(Cls c, string member) => $"the member '{member}' of {Name(c)}";
 
-    /// <summary>What a member holds, with its article: "the null record", "a record of the class X", "an Int32 value".</summary>
-    static string Describe(object? value) => value switch
+    /// <summary>What a value is, with its article: "the null record", "a record of the class X", "an Int32 value".</summary>
+    string Describe(StoredValue v) => v.Kind switch
     {
-        null => "the null record",
-        ClassRecord c => "a record of the class " + Name(c),
-        SerializationRecord r => Article(r.RecordType.ToString()) + " record",
-        _ => Article(value.GetType().Name) + " value",
+        ValueKind.Null => "the null record",
+        ValueKind.Class => "a record of the class " + Name(ClassOf(v.Offset)),
+        ValueKind.Primitive => Article(PrimitiveName(v.Primitive)) + " value",
+        _ => Article(StoredStream.RecordName(_s.Kind(v.Offset))) + " record",
+    };
+
+    static string PrimitiveName(byte primitive) => primitive switch
+    {
+        1 => "Boolean", 2 => "Byte", 3 => "Char", 5 => "Decimal", 6 => "Double", 7 => "Int16", 8 => "Int32", 9 => "Int64",
+        10 => "SByte", 11 => "Single", 12 => "TimeSpan", 13 => "DateTime", 14 => "UInt16", 15 => "UInt32", _ => "UInt64",
     };
 
     static string Article(string word) => ("AEIOU".Contains(word[0]) ? "an " : "a ") + word;

@@ -1,37 +1,32 @@
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
-using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
-
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
 using Wobblecrag.Game;
 
 /// <summary>
-/// Reads one stored object graph through System.Formats.Nrbf's decoder and a closed binding layer: only the
-/// stored classes and members map to the stored C# classes, by their names; no type named in the stream is ever
-/// loaded or resolved. The root class and every member's record kind are checked; sizes are capped before the reader
-/// allocates for them; each referenced object is bound once (shared references stay shared) and a reference back to an
-/// object still being bound is a cycle and an error. Every failure is an <see cref="ObjectGraphFormatException"/>.
-/// Single-use: one instance reads one stream.
+/// Reads one stored object graph: our own decoder (<see cref="StoredStream"/>) walks the stream once and checks its
+/// framing and caps, then a closed binding layer maps only the stored classes and members to the stored C# classes, by
+/// their names; no type named in the stream is ever loaded or resolved. The root class and every member's record kind
+/// are checked; sizes are capped before the reader allocates for them; each referenced object is bound once (shared
+/// references stay shared) and a reference back to an object still being bound is a cycle and an error. Every failure
+/// is an <see cref="ObjectGraphFormatException"/>. Single-use: one instance reads one stream.
 /// </summary>
 internal sealed partial class ObjectGraphReader
 {
     /// <summary>The root classes a file may hold.</summary>
     internal enum RootKind { Replay, DismountData, CustomLevel, Backup }
 
-    static readonly PayloadOptions DecoderOptions = new() { UndoTruncatedTypeNames = false };
-
     readonly string _file;
     readonly ObjectGraphLimits _limits;
-    readonly Dictionary<SerializationRecordId, object> _bound = new();
-    readonly HashSet<SerializationRecordId> _inProgress = new();
-    readonly TypeName?[] _matched = new TypeName?[Expected.Count];
-    readonly Dictionary<object, (Expected? Type, string[] Members)> _checkedMetadata = new(ReferenceEqualityComparer.Instance);
+    readonly StoredStream _s;
+    readonly Dictionary<int, object> _bound = new();
+    readonly HashSet<int> _inProgress = new();
+    readonly Dictionary<int, string> _strings = new();
     long _elements;
     int _depth;
 
-    ObjectGraphReader(string file, ObjectGraphLimits limits)
+    ObjectGraphReader(StoredStream stream, string file, ObjectGraphLimits limits)
     {
+        _s = stream;
         _file = file;
         _limits = limits;
     }
@@ -50,10 +45,10 @@ internal sealed partial class ObjectGraphReader
     public static object Read(byte[] data, string file, ObjectGraphLimits limits, RootKind? expected)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var reader = new ObjectGraphReader(file, limits);
         if (data.LongLength > limits.MaxBytes)
-            reader.Fail($"the file is {data.LongLength} bytes, more than the {limits.MaxBytes} allowed");
-        return reader.Bind(data, expected);
+            throw new ObjectGraphFormatException(file, $"the file is {data.LongLength} bytes, more than the {limits.MaxBytes} allowed");
+        var stream = StoredStream.Scan(data, file, limits);
+        return new ObjectGraphReader(stream, file, limits).Bind(expected);
     }
 
     static byte[] ReadAll(Stream stream, string file, ObjectGraphLimits limits)
@@ -85,61 +80,25 @@ internal sealed partial class ObjectGraphReader
         }
     }
 
-    object Bind(byte[] data, RootKind? expected)
+    object Bind(RootKind? expected)
     {
-        // The header record: type 0, root id, header id, major version 1, minor version 0.
-        if (data.Length < 17 || data[0] != NrbfRecord.SerializedStreamHeader)
-            Fail(data.Length == 0 ? "the file is empty" : "the file does not start with the stream header record");
-        int major = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(9));
-        int minor = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(13));
-        if (major != 1 || minor != 0) Fail($"the stream header has version {major}.{minor}, not 1.0");
-
-        SerializationRecord root;
-        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
-        var input = new MemoryStream(data, writable: false);
-        try
-        {
-            root = NrbfDecoder.Decode(input, out records, DecoderOptions, leaveOpen: true);
-        }
-        catch (Exception e) when (e is not ObjectGraphFormatException)
-        {
-            throw new ObjectGraphFormatException(_file, DecoderProblem(e), e);
-        }
-        if (input.Position != input.Length) Fail($"{input.Length - input.Position} bytes follow the end record");
-        if (records.Count > _limits.MaxRecords) Fail($"the stream holds {records.Count} records, more than the {_limits.MaxRecords} allowed");
-
-        if (root is not ClassRecord rootClass) return Fail($"the root record is {Describe(root)}, not a stored class");
+        var root = _s.ValueOf(_s.Root);
+        if (root.Kind != ValueKind.Class) return Fail($"the root record is {Describe(root)}, not a stored class");
+        var meta = ClassOf(root.Offset).Meta;
         RootKind kind;
-        if (Is(rootClass, Expected.Replay)) kind = RootKind.Replay;
-        else if (Is(rootClass, Expected.DismountData)) kind = RootKind.DismountData;
-        else if (Is(rootClass, Expected.CustomLevel)) kind = RootKind.CustomLevel;
-        else if (Is(rootClass, Expected.Backup)) kind = RootKind.Backup;
-        else return Fail($"the root class {Name(rootClass)} (library {Library(rootClass)}) is not one of the stored root classes");
+        if (Is(meta, Expected.Replay)) kind = RootKind.Replay;
+        else if (Is(meta, Expected.DismountData)) kind = RootKind.DismountData;
+        else if (Is(meta, Expected.CustomLevel)) kind = RootKind.CustomLevel;
+        else if (Is(meta, Expected.Backup)) kind = RootKind.Backup;
+        else return Fail($"the root class {Name(meta)} (library {Library(meta)}) is not one of the stored root classes");
         if (expected is { } want && want != kind) Fail($"the root is a {kind}, not a {want}");
 
-        try
+        return kind switch
         {
-            return kind switch
-            {
-                RootKind.Replay => Shared(rootClass, "Replay", ReadReplay),
-                RootKind.DismountData => Shared(rootClass, "DismountData", ReadDismount),
-                RootKind.CustomLevel => Shared(rootClass, "CustomLevel", ReadCustomLevel),
-                _ => Shared(rootClass, "Backup", ReadBackup),
-            };
-        }
-        catch (Exception e) when (e is System.Runtime.Serialization.SerializationException or InvalidOperationException
-                                      or KeyNotFoundException or NotSupportedException or System.Text.DecoderFallbackException)
-        {
-            // The decoder resolves some references and checks some types only when the binder asks for them; anything
-            // else that escapes the binder is a bug and is not hidden as a refusal.
-            throw new ObjectGraphFormatException(_file, "a record does not fit the stored classes (" + e.Message + ")", e);
-        }
+            RootKind.Replay => Shared(root.Offset, "Replay", o => ReadReplay(ClassOf(o))),
+            RootKind.DismountData => Shared(root.Offset, "DismountData", o => ReadDismount(ClassOf(o))),
+            RootKind.CustomLevel => Shared(root.Offset, "CustomLevel", o => ReadCustomLevel(ClassOf(o))),
+            _ => Shared(root.Offset, "Backup", o => ReadBackup(ClassOf(o))),
+        };
     }
-
-    static string DecoderProblem(Exception e) => e switch
-    {
-        EndOfStreamException => "the file ends early",
-        NotSupportedException => "the stream uses a record kind that is not supported (" + e.Message + ")",
-        _ => "the stream does not follow the binary object-graph format (" + e.Message + ")",
-    };
 }
