@@ -342,6 +342,10 @@ internal sealed partial class StoredStream
                 case NrbfRecord.BinaryLibrary:
                     at = SkipLibrary(at);
                     break;
+                case NrbfRecord.ObjectNull:
+                    i++;
+                    at++;
+                    break;
                 default:
                     at = SkipValue(at, depth + 1);
                     i++;
