@@ -114,7 +114,7 @@ internal sealed partial class ObjectGraphReader
             for (int i = 0; i < meta.Count; i++)
             {
                 var name = _s.MemberName(meta, i);
-                if (Array.IndexOf(members.Names, name) < 0) Fail($"the class {Name(meta)} has the unknown member '{name}'");
+                if (Array.IndexOf(members.Names, name) < 0) Fail($"the class {Name(meta)} has the unknown member '{StoredStream.Shown(name)}'");
             }
             foreach (var m in members.Names)
                 if (_s.IndexOf(meta, Encoding.UTF8.GetBytes(m)) < 0) Fail($"the class {Name(meta)} lacks the member '{m}'");
@@ -265,11 +265,11 @@ internal sealed partial class ObjectGraphReader
     {
         try
         {
-            return Parsed(meta) is { } t ? Short(t, 0) : meta.Name;
+            return StoredStream.Shown(Parsed(meta) is { } t ? Short(t, 0) : meta.Name);
         }
         catch (Exception)
         {
-            return meta.Name;
+            return StoredStream.Shown(meta.Name);
         }
     }
 

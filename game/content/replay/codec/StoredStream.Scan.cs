@@ -385,16 +385,17 @@ internal sealed partial class StoredStream
         int id = I32(start + 1);
         int at = start + 5;
         var name = NameText(ref at, "a class name");
+        var shown = Shown(name);
         Need(at, 4);
         int count = I32(at);
         at += 4;
-        if (count < 0 || count > MaxClassMembers) throw Fail($"the class {name} declares {count} members, more than the {MaxClassMembers} allowed");
+        if (count < 0 || count > MaxClassMembers) throw Fail($"the class {shown} declares {count} members, more than the {MaxClassMembers} allowed");
         var starts = new int[count];
         var lengths = new int[count];
         for (int i = 0; i < count; i++)
         {
             int n = LengthPrefix(ref at);
-            if (!System.Text.Unicode.Utf8.IsValid(_data.AsSpan(at, n))) throw Fail($"a member name of the class {name} is not valid UTF-8 text");
+            if (!System.Text.Unicode.Utf8.IsValid(_data.AsSpan(at, n))) throw Fail($"a member name of the class {shown} is not valid UTF-8 text");
             starts[i] = at;
             lengths[i] = n;
             at += n;
@@ -411,7 +412,7 @@ internal sealed partial class StoredStream
                 case NrbfBinaryType.PrimitiveArray:
                     Need(at, 1);
                     prims[i] = _data[at++];
-                    if (!ValidPrimitive(prims[i])) throw Fail($"the member {i} of the class {name} has the primitive type {prims[i]}, not one of the format's");
+                    if (!ValidPrimitive(prims[i])) throw Fail($"the member {i} of the class {shown} has the primitive type {prims[i]}, not one of the format's");
                     break;
                 case NrbfBinaryType.SystemClass:
                     at = SkipLengthPrefixed(at);
@@ -424,7 +425,7 @@ internal sealed partial class StoredStream
                 case NrbfBinaryType.String or NrbfBinaryType.Object or 5 or NrbfBinaryType.StringArray:
                     break;
                 default:
-                    throw Fail($"the member {i} of the class {name} has the unknown member type {types[i]}");
+                    throw Fail($"the member {i} of the class {shown} has the unknown member type {types[i]}");
             }
         }
         int library = -1;
@@ -433,7 +434,7 @@ internal sealed partial class StoredStream
             Need(at, 4);
             library = I32(at);
             at += 4;
-            if (!_libraries.ContainsKey(library)) throw Fail($"the class {name} names the library {library}, which no record before it defines");
+            if (!_libraries.ContainsKey(library)) throw Fail($"the class {shown} names the library {library}, which no record before it defines");
         }
         int[]? fixedAt = null;
         if (count > 0 && Array.TrueForAll(types, t => t == NrbfBinaryType.Primitive) && Array.TrueForAll(prims, p => PrimitiveSize(p) > 0))
@@ -454,6 +455,15 @@ internal sealed partial class StoredStream
         };
         if (!_metas.TryAdd(id, meta)) throw Fail($"the record id {id} is used twice");
         return meta;
+    }
+
+    /// <summary>A name from the stream as a message shows it: control characters as '?', at most 200 characters.</summary>
+    public static string Shown(string name)
+    {
+        var chars = name.Length > 200 ? name[..200].ToCharArray() : name.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars) + (name.Length > 200 ? "…" : "");
     }
 
     public static string RecordName(byte kind) => kind switch
