@@ -170,7 +170,7 @@ public class ObjectGraphRefusalTests
             { "empty null run", Tail(Dismount(), true, false).StringArrayHeader(5, 2).NullsMany(0).Nulls256(2).End().ToArray(), "a run of 0 nulls" },
             { "class record of a class never defined", new NrbfBytes().Header().Library(2).ClassWithId(1, 99).End().ToArray(), "refers to the class 99" },
             { "class of a library never defined", new NrbfBytes().Header().GameClass(1, "DismountData", DismountMembers).End().ToArray(), "names the library 2" },
-            { "null record outside any object", new NrbfBytes().Header().Null().End().ToArray(), "stands outside any object" },
+            { "null run outside any array", new NrbfBytes().Header().Nulls256(2).End().ToArray(), "stands outside any array" },
             { "unknown record type", new NrbfBytes().Header().U8(0x33).End().ToArray(), "unknown record type 51" },
             { "array with lower bounds", new NrbfBytes().Header().U8(7).I32(1).U8(3).I32(1).I32(1).I32(0).U8(0).U8(PInt).I32(7).End().ToArray(), "not supported" },
             { "records nested in place deeper than the cap", deep.ToArray(), "nest deeper than 32 levels" },

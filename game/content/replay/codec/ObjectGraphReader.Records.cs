@@ -254,10 +254,13 @@ internal sealed partial class ObjectGraphReader
     {
         if (meta.NameParsed) return meta.ParsedName;
         meta.NameParsed = true;
+        // The class name and its library are parsed apart: a library name that does not parse leaves the class without one.
+        if (!TypeName.TryParse(meta.Name.AsSpan(), out var parsed)) return null;
         var library = meta.LibraryId >= 0 ? _s.Library(meta.LibraryId) : null;
-        var full = library is null ? meta.Name : meta.Name + ", " + library;
-        meta.ParsedName = TypeName.TryParse(full.AsSpan(), out var parsed) ? parsed : null;
-        return meta.ParsedName;
+        if (library is not null && parsed.AssemblyName is null && AssemblyNameInfo.TryParse(library.AsSpan(), out var assembly))
+            parsed = parsed.WithAssemblyName(assembly);
+        meta.ParsedName = parsed;
+        return parsed;
     }
 
     /// <summary>The record's class name for messages, without library names ("System.Collections.Generic.List`1&lt;CustomLevel&gt;").</summary>

@@ -41,17 +41,23 @@ internal sealed partial class StoredStream
                 at++;
                 break;
             }
-            if (kind is NrbfRecord.ObjectNull or NrbfRecord.MemberReference or NrbfRecord.MemberPrimitiveTyped
-                or NrbfRecord.ObjectNullMultiple or NrbfRecord.ObjectNullMultiple256)
-                throw Fail($"a {RecordName(kind)} record stands outside any object");
+            if (kind is NrbfRecord.ObjectNullMultiple or NrbfRecord.ObjectNullMultiple256)
+                throw Fail($"a {RecordName(kind)} record stands outside any array");
             at = SkipRecord(at, 0);
         }
         _scanning = false;
         if (at != d.Length) throw Fail($"{d.Length - at} bytes follow the end record");
 
+        // An id names one record; values written in place (negative ids) may repeat one, and the first counts.
         Array.Sort(_ids, 0, _idCount);
+        int kept = Math.Min(1, _idCount);
         for (int i = 1; i < _idCount; i++)
-            if (_ids[i] >> 32 == _ids[i - 1] >> 32) throw Fail($"the record id {_ids[i] >> 32} is used twice");
+        {
+            long id = _ids[i] >> 32;
+            if (id != _ids[kept - 1] >> 32) _ids[kept++] = _ids[i];
+            else if (id >= 0) throw Fail($"the record id {id} is used twice");
+        }
+        _idCount = kept;
         Root = OffsetOf(rootId);
         if (Root < 0) throw Fail($"the root record {rootId} is not in the stream");
     }
@@ -65,8 +71,6 @@ internal sealed partial class StoredStream
     {
         if (!_scanning) return;
         if (++_records > _limits.MaxRecords) throw Fail($"the stream holds {_records} records, more than the {_limits.MaxRecords} allowed");
-        // Records with negative ids are values written in place (the format never refers to them).
-        if (id < 0) return;
         if (_idCount == _ids.Length) Array.Resize(ref _ids, _ids.Length * 2);
         _ids[_idCount++] = ((long)id << 32) | (uint)offset;
     }
@@ -193,8 +197,7 @@ internal sealed partial class StoredStream
             {
                 Need(at, 9);
                 int metaId = I32(at + 5);
-                if (!_metas.TryGetValue(metaId, out var meta))
-                    throw Fail($"a class record refers to the class {metaId}, which no record before it defines");
+                var meta = MetaFor(metaId) ?? throw Fail($"a class record refers to the class {metaId}, which no record before it defines");
                 Register(I32(at + 1), at);
                 return SkipValues(meta, at + 9, depth);
             }
@@ -203,7 +206,7 @@ internal sealed partial class StoredStream
             {
                 Need(at, 5);
                 int id = I32(at + 1);
-                var meta = _scanning ? ReadMeta(at, kind == NrbfRecord.SystemClassWithMembersAndTypes) : _metas[id];
+                var meta = _scanning ? ReadMeta(at, kind == NrbfRecord.SystemClassWithMembersAndTypes) : _metaAt[at];
                 Register(id, at);
                 return SkipValues(meta, meta.ValuesStart, depth);
             }
@@ -239,6 +242,29 @@ internal sealed partial class StoredStream
                 throw Fail($"the stream does not follow the binary object-graph format (unknown record type {kind})");
         }
     }
+
+    /// <summary>
+    /// The class metadata a ClassWithId record names: that of a full class record, or of another ClassWithId record
+    /// (which has its class's metadata). The second kind is looked up only when the first fails, over the records met so
+    /// far, once each.
+    /// </summary>
+    ClassMeta? MetaFor(int metaId)
+    {
+        if (_metas.TryGetValue(metaId, out var meta)) return meta;
+        if (!_scanning) return _aliases?.GetValueOrDefault(metaId);
+        _aliases ??= new Dictionary<int, ClassMeta>();
+        for (; _aliasesScanned < _idCount; _aliasesScanned++)
+        {
+            int offset = (int)(uint)_ids[_aliasesScanned];
+            if (_data[offset] != NrbfRecord.ClassWithId) continue;
+            var of = _metas.GetValueOrDefault(I32(offset + 5)) ?? _aliases.GetValueOrDefault(I32(offset + 5));
+            if (of is not null) _aliases.TryAdd(I32(offset + 1), of);
+        }
+        return _aliases.GetValueOrDefault(metaId);
+    }
+
+    Dictionary<int, ClassMeta>? _aliases;
+    int _aliasesScanned;
 
     void CheckArrayLength(long length, int id)
     {
@@ -389,7 +415,9 @@ internal sealed partial class StoredStream
         Need(at, 4);
         int count = I32(at);
         at += 4;
-        if (count < 0 || count > MaxClassMembers) throw Fail($"the class {shown} declares {count} members, more than the {MaxClassMembers} allowed");
+        // A negative count declares no members (as other readers of the format take it).
+        if (count < 0) count = 0;
+        if (count > MaxClassMembers) throw Fail($"the class {shown} declares {count} members, more than the {MaxClassMembers} allowed");
         var starts = new int[count];
         var lengths = new int[count];
         for (int i = 0; i < count; i++)
@@ -453,7 +481,8 @@ internal sealed partial class StoredStream
             Id = id, Name = name, LibraryId = library, Count = count, NameStarts = starts, NameLengths = lengths,
             BinaryTypes = types, Primitives = prims, FixedOffsets = fixedAt, ValuesStart = at,
         };
-        if (!_metas.TryAdd(id, meta)) throw Fail($"the record id {id} is used twice");
+        if (!_metas.TryAdd(id, meta) && id >= 0) throw Fail($"the record id {id} is used twice");
+        _metaAt.Add(start, meta);
         return meta;
     }
 

@@ -66,9 +66,10 @@ internal sealed partial class StoredStream
     readonly string _file;
     readonly ObjectGraphLimits _limits;
     readonly Dictionary<int, ClassMeta> _metas = new();
+    readonly Dictionary<int, ClassMeta> _metaAt = new();
     readonly Dictionary<int, string> _libraries = new();
 
-    // Every record with a positive id: (id << 32) | offset, sorted by id after the scan.
+    // Every record with an id: (id << 32) | offset, sorted by id after the scan.
     long[] _ids = new long[64];
     int _idCount;
     long _records;
@@ -119,8 +120,8 @@ internal sealed partial class StoredStream
     public (ClassMeta Meta, int ValuesStart) ClassAt(int offset)
     {
         if (_data[offset] == NrbfRecord.ClassWithId)
-            return (_metas[I32(offset + 5)], offset + 9);
-        var meta = _metas[I32(offset + 1)];
+            return (MetaFor(I32(offset + 5))!, offset + 9);
+        var meta = _metaAt[offset];
         return (meta, meta.ValuesStart);
     }
 
