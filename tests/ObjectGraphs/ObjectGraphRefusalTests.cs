@@ -178,6 +178,8 @@ public class ObjectGraphRefusalTests
             { "root id that no record has", new NrbfBytes().Header(rootId: 7).Library(2).Str(1, "x").End().ToArray(), "the root record 7 is not in the stream" },
             { "reference to a library", new NrbfBytes().Header().Library(2).GameClass(1, "DismountData", DismountMembers)
                 .U64(0).Ref(2).Null().I32(0).Null().Null().I32(0).Null().End().ToArray(), "leads to the library record 2" },
+            { "program class with an array's name", new NrbfBytes().Header().Library(2).GameClass(1, "DismountData[]", P("x", PInt)).I32(1).End().ToArray(),
+                "the root class DismountData[] (library Assembly-Quillet) is not one of the stored root classes" },
             { "string that is not UTF-8", new NrbfBytes().Header().Library(2).GameClass(1, "DismountData", DismountMembers)
                 .U64(0).U8(6).I32(3).U8(2).Raw(0xC3, 0x28).Null().I32(0).Null().Null().I32(0).Null().End().ToArray(), "is not valid UTF-8 text" },
         };

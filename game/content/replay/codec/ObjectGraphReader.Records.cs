@@ -257,8 +257,11 @@ internal sealed partial class ObjectGraphReader
         // The class name and its library are parsed apart: a library name that does not parse leaves the class without one.
         if (!TypeName.TryParse(meta.Name.AsSpan(), out var parsed)) return null;
         var library = meta.LibraryId >= 0 ? _s.Library(meta.LibraryId) : null;
-        if (library is not null && parsed.AssemblyName is null && AssemblyNameInfo.TryParse(library.AsSpan(), out var assembly))
-            parsed = parsed.WithAssemblyName(assembly);
+        if (library is not null && parsed.AssemblyName is null)
+        {
+            if (parsed.IsSimple && AssemblyNameInfo.TryParse(library.AsSpan(), out var assembly)) parsed = parsed.WithAssemblyName(assembly);
+            else if (TypeName.TryParse((meta.Name + ", " + library).AsSpan(), out var whole)) parsed = whole;
+        }
         meta.ParsedName = parsed;
         return parsed;
     }
