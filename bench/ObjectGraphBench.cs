@@ -1,9 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay.Codec;
 
 namespace Wobblecrag.Bench;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// The stored object-graph format: write and read a 15 s replay (200 curves × 225 keys, 300 events) and a

@@ -1,9 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay.Codec;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// A seeded mutation fuzzer for the reader: valid files (from every stored class) are mutated (bit flips, interesting

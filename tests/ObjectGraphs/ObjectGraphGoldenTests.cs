@@ -1,8 +1,11 @@
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay.Codec;
 using static Wobblecrag.Tests.ObjectGraphs.NrbfBytes;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// Byte-exact checks of the writer against streams assembled by hand from the file layouts (ids, record order, class

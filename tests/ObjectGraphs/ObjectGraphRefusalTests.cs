@@ -1,9 +1,12 @@
 using System.Text;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay.Codec;
 using static Wobblecrag.Tests.ObjectGraphs.NrbfBytes;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// Refusal tables (decision F1): every unreadable content is one <see cref="ObjectGraphFormatException"/> whose message

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
-using G = Wobblecrag.Game;
-using Wobblecrag.Game.Content.Replay.Codec;
 using S = ReplaySystem.Models;
+// The game's classes by aliases only: their plain names here are the stand-ins of the stored classes.
+using GBackup = Wobblecrag.Game.App.Backup;
+using GStatisticsName = Wobblecrag.Game.App.StatisticsName;
+using GE = Wobblecrag.Game.Content.Editor;
+using GR = Wobblecrag.Game.Content.Replay;
+using ObjectGraphFormat = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphFormat;
 
 namespace Wobblecrag.ReferenceFormat;
 
@@ -34,15 +38,15 @@ public class ReferenceFormatTests
 
     static readonly Dictionary<string, Func<object>> Fixed = new()
     {
-        ["empty replay"] = () => new G.Replay(),
+        ["empty replay"] = () => new GR.Replay(),
         ["replay with a level"] = () => Samples.Replay(new Rng(1), 4, 6, 5, withLevel: true),
         ["replay without types"] = () => { var r = Samples.Replay(new Rng(2), 3, 2, 2, withLevel: false); foreach (var c in r.Curves) c.Type = null; return r; },
         ["run record"] = () => Samples.Dismount(new Rng(3), spawns: true),
         ["run record without spawns or vehicle"] = () => { var d = Samples.Dismount(new Rng(4), spawns: false); d.VehicleName = null; return d; },
-        ["run record with empty spawn lists"] = () => new G.DismountData("Doll", "L", 0, "Bike", [], 1) { SpawnedIds = [[], [], [5]] },
+        ["run record with empty spawn lists"] = () => new GR.DismountData("Doll", "L", 0, "Bike", [], 1) { SpawnedIds = [[], [], [5]] },
         ["custom level"] = () => Samples.Level(new Rng(5), 3),
         ["custom level without image or pieces"] = () => { var l = Samples.Level(new Rng(6), 0); l.Image = null; return l; },
-        ["empty backup"] = () => new G.Backup(1, 2, 3, 4),
+        ["empty backup"] = () => new GBackup(1, 2, 3, 4),
         ["backup"] = () => Samples.Backup(new Rng(7), 3),
     };
 
@@ -76,7 +80,7 @@ public class ReferenceFormatTests
     [Fact]
     public void The_spawn_list_is_a_jagged_array_record_to_the_formatter()
     {
-        var d = new G.DismountData("Doll", "L", 0, null, ["A"], 1) { SpawnedIds = [[1, 2], [3]] };
+        var d = new GR.DismountData("Doll", "L", 0, null, ["A"], 1) { SpawnedIds = [[1, 2], [3]] };
         var back = (DismountData)Deserialize(ObjectGraphFormat.WriteToArray(d));
         Assert.Equal([[1, 2], [3]], back.SpawnedIds!);
     }
@@ -136,10 +140,10 @@ internal sealed class Rng(ulong seed)
 
 internal static class Samples
 {
-    static readonly G.ReplayComponentType[] Types =
+    static readonly GR.ReplayComponentType[] Types =
     [
-        G.ReplayComponentType.Transform, G.ReplayComponentType.SpriteRenderer, G.ReplayComponentType.Camera,
-        G.ReplayComponentType.ScoreReplayElement, G.ReplayComponentType.Vehicle, G.ReplayComponentType.VehicleWheel,
+        GR.ReplayComponentType.Transform, GR.ReplayComponentType.SpriteRenderer, GR.ReplayComponentType.Camera,
+        GR.ReplayComponentType.ScoreReplayElement, GR.ReplayComponentType.Vehicle, GR.ReplayComponentType.VehicleWheel,
     ];
 
     public static object Any(Rng rng) => rng.Int(4) switch
@@ -150,29 +154,29 @@ internal static class Samples
         _ => Backup(rng, rng.Int(4)),
     };
 
-    public static G.Replay Replay(Rng rng, int curves, int keys, int events, bool withLevel)
+    public static GR.Replay Replay(Rng rng, int curves, int keys, int events, bool withLevel)
     {
-        var r = new G.Replay { CustomLevel = withLevel ? Level(rng, rng.Int(3)) : null };
+        var r = new GR.Replay { CustomLevel = withLevel ? Level(rng, rng.Int(3)) : null };
         for (int c = 0; c < curves; c++)
         {
-            var type = rng.Int(5) == 0 ? null : rng.Int(4) == 0 ? new G.ReplayComponentType(rng.Text() + "T", rng.Text()) : Types[rng.Int(Types.Length)];
-            var curve = new G.ReplayCurve(rng.Text(), type, rng.Text(), null);
-            for (int k = 0; k < keys; k++) curve.Keys.Add(new G.ReplayKey(rng.Float(), rng.Float()));
+            var type = rng.Int(5) == 0 ? null : rng.Int(4) == 0 ? new GR.ReplayComponentType(rng.Text() + "T", rng.Text()) : Types[rng.Int(Types.Length)];
+            var curve = new GR.ReplayCurve(rng.Text(), type, rng.Text(), null);
+            for (int k = 0; k < keys; k++) curve.Keys.Add(new GR.ReplayKey(rng.Float(), rng.Float()));
             r.Curves.Add(curve);
         }
         for (int e = 0; e < events; e++)
         {
             object? parameter = rng.Int(3) switch { 0 => rng.Float(), 1 => rng.Text(), _ => null };
-            r.Events.Add(new G.ReplayEvent(rng.Float(), rng.Text(), rng.Text(), parameter));
+            r.Events.Add(new GR.ReplayEvent(rng.Float(), rng.Text(), rng.Text(), parameter));
         }
         return r;
     }
 
-    public static G.DismountData Dismount(Rng rng, bool spawns)
+    public static GR.DismountData Dismount(Rng rng, bool spawns)
     {
         var props = new string[rng.Int(5)];
         for (int i = 0; i < props.Length; i++) props[i] = rng.Text();
-        var d = new G.DismountData(rng.Text(), rng.Text(), rng.AnyInt(), rng.Int(4) == 0 ? null : rng.Text(), props, rng.AnyInt()) { Time = rng.Date() };
+        var d = new GR.DismountData(rng.Text(), rng.Text(), rng.AnyInt(), rng.Int(4) == 0 ? null : rng.Text(), props, rng.AnyInt()) { Time = rng.Date() };
         if (spawns)
         {
             var lists = new List<int[]>();
@@ -187,9 +191,9 @@ internal static class Samples
         return d;
     }
 
-    public static G.CustomLevel Level(Rng rng, int pieces)
+    public static GE.CustomLevel Level(Rng rng, int pieces)
     {
-        var l = new G.CustomLevel(rng.Text())
+        var l = new GE.CustomLevel(rng.Text())
         {
             Image = rng.Int(3) == 0 ? null : Bytes(rng),
             Time = rng.Date(),
@@ -199,13 +203,13 @@ internal static class Samples
             CameraOrtho = rng.Float(),
         };
         for (int i = 0; i < pieces; i++)
-            l.LevelItemsInfo.Add(new G.LevelItemInfo { Name = rng.Text(), Position = Vector(rng), Rotation = Vector(rng), Scale = Vector(rng), Speed = rng.AnyInt(), IsKinematic = rng.Bool() });
+            l.LevelItemsInfo.Add(new GE.LevelItemInfo { Name = rng.Text(), Position = Vector(rng), Rotation = Vector(rng), Scale = Vector(rng), Speed = rng.AnyInt(), IsKinematic = rng.Bool() });
         return l;
     }
 
-    public static G.Backup Backup(Rng rng, int replays)
+    public static GBackup Backup(Rng rng, int replays)
     {
-        var b = new G.Backup(rng.AnyInt(), rng.AnyInt(), rng.Float(), rng.AnyInt());
+        var b = new GBackup(rng.AnyInt(), rng.AnyInt(), rng.Float(), rng.AnyInt());
         for (int i = rng.Int(4); i > 0; i--) b.ItemBuyStatus.TryAdd(rng.Text(), rng.Bool());
         for (int i = rng.Int(3); i > 0; i--) b.Customlevels.Add(Level(rng, rng.Int(3)));
         for (int i = rng.Int(4); i > 0; i--) b.LevelsRecords.TryAdd(rng.Text(), rng.AnyInt());
@@ -215,12 +219,12 @@ internal static class Samples
             b.Replays[key] = rng.Int(5) == 0 ? null : Replay(rng, rng.Int(3), rng.Int(6), rng.Int(4), rng.Bool());
             b.ReplaysData[key] = rng.Int(5) == 0 ? null : Dismount(rng, rng.Bool());
         }
-        foreach (var s in Enum.GetValues<G.StatisticsName>())
+        foreach (var s in Enum.GetValues<GStatisticsName>())
             if (rng.Bool()) b.Statistics[s] = rng.AnyInt();
         return b;
     }
 
-    static G.CustomVector3 Vector(Rng rng) => new(rng.Float(), rng.Float(), rng.Float());
+    static GE.CustomVector3 Vector(Rng rng) => new(rng.Float(), rng.Float(), rng.Float());
 
     static byte[] Bytes(Rng rng)
     {
@@ -235,10 +239,10 @@ internal static class Convert
 {
     public static object ToStandIn(object graph) => graph switch
     {
-        G.Replay r => Replay(r),
-        G.DismountData d => Dismount(d),
-        G.CustomLevel l => Level(l),
-        G.Backup b => Backup(b),
+        GR.Replay r => Replay(r),
+        GR.DismountData d => Dismount(d),
+        GE.CustomLevel l => Level(l),
+        GBackup b => Backup(b),
         _ => throw new ArgumentException(graph.GetType().Name),
     };
 
@@ -251,7 +255,7 @@ internal static class Convert
         _ => throw new ArgumentException(graph.GetType().Name),
     };
 
-    static S.Replay Replay(G.Replay r) => new()
+    static S.Replay Replay(GR.Replay r) => new()
     {
         Curves = r.Curves.Select(c => new S.ReplayCurve
         {
@@ -264,50 +268,50 @@ internal static class Convert
         CustomLevel = r.CustomLevel is null ? null : Level(r.CustomLevel),
     };
 
-    static G.Replay Replay(S.Replay r) => new()
+    static GR.Replay Replay(S.Replay r) => new()
     {
-        Curves = r.Curves.Select(c => new G.ReplayCurve
+        Curves = r.Curves.Select(c => new GR.ReplayCurve
         {
             GameObjectPath = c.GameObjectPath ?? "",
-            Type = c.Type is null ? null : c.Type is TypeHolderStandIn t ? new G.ReplayComponentType(t.Data, t.HolderAssembly) : throw new InvalidDataException("a curve type that is not a type holder"),
+            Type = c.Type is null ? null : c.Type is TypeHolderStandIn t ? new GR.ReplayComponentType(t.Data, t.HolderAssembly) : throw new InvalidDataException("a curve type that is not a type holder"),
             PropertyName = c.PropertyName ?? "",
-            Keys = c.Keys.Select(k => new G.ReplayKey(k.Time, k.Value)).ToList(),
+            Keys = c.Keys.Select(k => new GR.ReplayKey(k.Time, k.Value)).ToList(),
         }).ToList(),
-        Events = r.Events.Select(e => new G.ReplayEvent(e.Time, e.GameObjectPath ?? "", e.MethodName ?? "", e.MethodParameter)).ToList(),
+        Events = r.Events.Select(e => new GR.ReplayEvent(e.Time, e.GameObjectPath ?? "", e.MethodName ?? "", e.MethodParameter)).ToList(),
         CustomLevel = r.CustomLevel is null ? null : Level(r.CustomLevel),
     };
 
-    static DismountData Dismount(G.DismountData d) => new()
+    static DismountData Dismount(GR.DismountData d) => new()
     {
         Time = d.Time, DollName = d.DollName, LevelName = d.LevelName, PoseIndex = d.PoseIndex, VehicleName = d.VehicleName,
         PropNames = d.PropNames, Score = d.Score, SpawnedIds = d.SpawnedIds,
     };
 
-    static G.DismountData Dismount(DismountData d) => new()
+    static GR.DismountData Dismount(DismountData d) => new()
     {
         Time = d.Time, DollName = d.DollName ?? "", LevelName = d.LevelName ?? "", PoseIndex = d.PoseIndex, VehicleName = d.VehicleName,
         PropNames = d.PropNames ?? [], Score = d.Score, SpawnedIds = d.SpawnedIds,
     };
 
-    static CustomVector3 V(G.CustomVector3 v) => new() { X = v.X, Y = v.Y, Z = v.Z };
+    static CustomVector3 V(GE.CustomVector3 v) => new() { X = v.X, Y = v.Y, Z = v.Z };
 
-    static G.CustomVector3 V(CustomVector3 v) => new(v.X, v.Y, v.Z);
+    static GE.CustomVector3 V(CustomVector3 v) => new(v.X, v.Y, v.Z);
 
-    static CustomLevel Level(G.CustomLevel l) => new()
+    static CustomLevel Level(GE.CustomLevel l) => new()
     {
         Name = l.Name, Image = l.Image, Time = l.Time, StickmanZonePosition = V(l.StickmanZonePosition),
         LevelItemsInfo = l.LevelItemsInfo.Select(i => new LevelItemInfo { Name = i.Name, Position = V(i.Position), Rotation = V(i.Rotation), Scale = V(i.Scale), Speed = i.Speed, IsKinematic = i.IsKinematic }).ToList(),
         IsValid = l.IsValid, CameraPosition = V(l.CameraPosition), CameraOrtho = l.CameraOrtho,
     };
 
-    static G.CustomLevel Level(CustomLevel l) => new()
+    static GE.CustomLevel Level(CustomLevel l) => new()
     {
         Name = l.Name ?? "", Image = l.Image, Time = l.Time, StickmanZonePosition = V(l.StickmanZonePosition),
-        LevelItemsInfo = l.LevelItemsInfo.Select(i => new G.LevelItemInfo { Name = i.Name ?? "", Position = V(i.Position), Rotation = V(i.Rotation), Scale = V(i.Scale), Speed = i.Speed, IsKinematic = i.IsKinematic }).ToList(),
+        LevelItemsInfo = l.LevelItemsInfo.Select(i => new GE.LevelItemInfo { Name = i.Name ?? "", Position = V(i.Position), Rotation = V(i.Rotation), Scale = V(i.Scale), Speed = i.Speed, IsKinematic = i.IsKinematic }).ToList(),
         IsValid = l.IsValid, CameraPosition = V(l.CameraPosition), CameraOrtho = l.CameraOrtho,
     };
 
-    static Backup Backup(G.Backup b) => new()
+    static Backup Backup(GBackup b) => new()
     {
         Coins = b.Coins, GoalIndex = b.GoalIndex, GoalValue = b.GoalValue, PlayedTime = b.PlayedTime,
         ItemBuyStatus = new(b.ItemBuyStatus),
@@ -318,7 +322,7 @@ internal static class Convert
         Statistics = b.Statistics.ToDictionary(p => (StatisticsName)(int)p.Key, p => p.Value),
     };
 
-    static G.Backup Backup(Backup b) => new()
+    static GBackup Backup(Backup b) => new()
     {
         Coins = b.Coins, GoalIndex = b.GoalIndex, GoalValue = b.GoalValue, PlayedTime = b.PlayedTime,
         ItemBuyStatus = new(b.ItemBuyStatus),
@@ -326,7 +330,7 @@ internal static class Convert
         LevelsRecords = new(b.LevelsRecords),
         Replays = b.Replays.ToDictionary(p => p.Key, p => p.Value is null ? null : Replay(p.Value)),
         ReplaysData = b.ReplaysData.ToDictionary(p => p.Key, p => p.Value is null ? null : Dismount(p.Value)),
-        Statistics = b.Statistics.ToDictionary(p => (G.StatisticsName)(int)p.Key, p => p.Value),
+        Statistics = b.Statistics.ToDictionary(p => (GStatisticsName)(int)p.Key, p => p.Value),
     };
 }
 
@@ -343,14 +347,14 @@ internal static class Dump
     static string F(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
     static string D(DateTime d) => d.Ticks.ToString(CultureInfo.InvariantCulture) + "/" + d.Kind;
     static string T(string? s) => s is null ? "null" : "\"" + s + "\"";
-    static string V(G.CustomVector3 v) => $"({F(v.X)},{F(v.Y)},{F(v.Z)})";
+    static string V(GE.CustomVector3 v) => $"({F(v.X)},{F(v.Y)},{F(v.Z)})";
 
     static void Write(StringBuilder sb, object? o)
     {
         switch (o)
         {
             case null: sb.Append("null;"); break;
-            case G.Replay r:
+            case GR.Replay r:
                 sb.Append("Replay{");
                 foreach (var c in r.Curves)
                 {
@@ -363,17 +367,17 @@ internal static class Dump
                 Write(sb, r.CustomLevel);
                 sb.Append('}');
                 break;
-            case G.DismountData d:
+            case GR.DismountData d:
                 sb.Append($"Dismount{{{D(d.Time)} {T(d.DollName)} {T(d.LevelName)} {d.PoseIndex} {T(d.VehicleName)} [{string.Join(",", d.PropNames.Select(T))}] {d.Score} ");
                 sb.Append(d.SpawnedIds is null ? "null" : "[" + string.Join(",", d.SpawnedIds.Select(a => "[" + string.Join(",", a) + "]")) + "]");
                 sb.Append('}');
                 break;
-            case G.CustomLevel l:
+            case GE.CustomLevel l:
                 sb.Append($"Level{{{T(l.Name)} {(l.Image is null ? "null" : System.Convert.ToHexString(l.Image))} {D(l.Time)} {V(l.StickmanZonePosition)} {l.IsValid} {V(l.CameraPosition)} {F(l.CameraOrtho)}");
                 foreach (var i in l.LevelItemsInfo) sb.Append($" item {T(i.Name)} {V(i.Position)} {V(i.Rotation)} {V(i.Scale)} {i.Speed} {i.IsKinematic}");
                 sb.Append('}');
                 break;
-            case G.Backup b:
+            case GBackup b:
                 sb.Append($"Backup{{{b.Coins} {b.GoalIndex} {F(b.GoalValue)} {b.PlayedTime} buy");
                 foreach (var (k, v) in b.ItemBuyStatus) sb.Append($" {T(k)}={v}");
                 sb.Append(" levels ");

@@ -4,6 +4,10 @@ using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Gameplay.Run;
+
 /// <summary>Record type bytes of MS-NRBF 2.1.2.1.</summary>
 internal static class NrbfRecord
 {

@@ -1,6 +1,7 @@
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// The stored object-graph format: the one writer and reader of ".rpl", ".add", ".lvl" files and the

@@ -1,5 +1,8 @@
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+
 /// <summary>
 /// The stored names: libraries, class names and member names of every stored class. The writer writes exactly
 /// these; the reader binds exactly these and nothing else.

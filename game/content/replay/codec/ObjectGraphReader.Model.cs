@@ -2,7 +2,8 @@ using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>The stored classes read from their records: the program classes, their lists and their maps.</summary>
 internal sealed partial class ObjectGraphReader

@@ -4,7 +4,8 @@ using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>Record primitives of the binder: classes and their members, values, shared objects and cycles, class names.</summary>
 internal sealed partial class ObjectGraphReader

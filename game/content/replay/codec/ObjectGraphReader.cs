@@ -1,6 +1,7 @@
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// Reads one stored object graph: our own decoder (<see cref="StoredStream"/>) walks the stream once and checks its

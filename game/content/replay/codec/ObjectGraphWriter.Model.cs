@@ -4,7 +4,8 @@ using System.Text;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>The stored classes written as records: the program classes, their lists, arrays and maps.</summary>
 internal sealed partial class ObjectGraphWriter

@@ -4,8 +4,6 @@ using System.Text;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
-using Wobblecrag.Game;
-
 /// <summary>Record primitives of the writer: class records, references, strings, nulls and the values in place.</summary>
 internal sealed partial class ObjectGraphWriter
 {

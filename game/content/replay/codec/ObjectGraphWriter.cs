@@ -4,7 +4,8 @@ using System.Text;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
 
-using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// Writes one stored object graph in the game's file layouts (MS-NRBF): the header, the library record, the root and
