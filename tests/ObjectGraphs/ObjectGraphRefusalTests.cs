@@ -72,6 +72,17 @@ public class ObjectGraphRefusalTests
         Assert.Equal(["Box"], d.PropNames);
     }
 
+    [Fact]
+    public void A_reference_to_a_value_written_in_place_is_followed()
+    {
+        // Writers never refer to the negative ids of values in place, but the format allows it.
+        var bytes = new NrbfBytes().Header().Library(2)
+            .GameClass(1, "DismountData", DismountMembers)
+            .U64(0).Str(-3, "Doll").Str(4, "Level").I32(0).Ref(-3).Null().I32(1).Null().End().ToArray();
+        var d = ObjectGraphFormat.Read<DismountData>(bytes, File);
+        Assert.Equal(("Doll", "Doll"), (d.DollName, d.VehicleName));
+    }
+
     // ---- truncation and framing ----
 
     public static TheoryData<string> Samples => new() { "replay", "dismount", "level", "backup" };

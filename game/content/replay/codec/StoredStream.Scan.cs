@@ -20,6 +20,13 @@ internal sealed partial class StoredStream
         return s;
     }
 
+    // Values written in place have negative ids, and the format's writers never refer to them: they are kept in the id
+    // table only when the stream does refer to one (then the walk is made again keeping them).
+    bool _keepNegative;
+    bool _negativeWanted;
+
+    sealed class NegativeIdsWanted : Exception;
+
     void ScanAll()
     {
         var d = _data;
@@ -29,7 +36,43 @@ internal sealed partial class StoredStream
         int rootId = I32(1);
         int major = I32(9), minor = I32(13);
         if (major != 1 || minor != 0) throw Fail($"the stream header has version {major}.{minor}, not 1.0");
+        try
+        {
+            Walk();
+            if (_negativeWanted || rootId < 0) throw new NegativeIdsWanted();
+        }
+        catch (NegativeIdsWanted)
+        {
+            _metas = new();
+            _metaAt = new();
+            _libraries = new();
+            _ids = new long[64];
+            _idCount = 0;
+            _records = 0;
+            _definitions = 0;
+            _aliases = null;
+            _aliasesScanned = 0;
+            _keepNegative = true;
+            Walk();
+        }
 
+        // An id names one record; values written in place (negative ids) may repeat one, and the first counts.
+        Array.Sort(_ids, 0, _idCount);
+        int kept = Math.Min(1, _idCount);
+        for (int i = 1; i < _idCount; i++)
+        {
+            long id = _ids[i] >> 32;
+            if (id != _ids[kept - 1] >> 32) _ids[kept++] = _ids[i];
+            else if (id >= 0) throw Fail($"the record id {id} is used twice");
+        }
+        _idCount = kept;
+        Root = OffsetOf(rootId);
+        if (Root < 0) throw Fail($"the root record {rootId} is not in the stream");
+    }
+
+    void Walk()
+    {
+        var d = _data;
         _scanning = true;
         int at = 17;
         while (true)
@@ -47,19 +90,6 @@ internal sealed partial class StoredStream
         }
         _scanning = false;
         if (at != d.Length) throw Fail($"{d.Length - at} bytes follow the end record");
-
-        // An id names one record; values written in place (negative ids) may repeat one, and the first counts.
-        Array.Sort(_ids, 0, _idCount);
-        int kept = Math.Min(1, _idCount);
-        for (int i = 1; i < _idCount; i++)
-        {
-            long id = _ids[i] >> 32;
-            if (id != _ids[kept - 1] >> 32) _ids[kept++] = _ids[i];
-            else if (id >= 0) throw Fail($"the record id {id} is used twice");
-        }
-        _idCount = kept;
-        Root = OffsetOf(rootId);
-        if (Root < 0) throw Fail($"the root record {rootId} is not in the stream");
     }
 
     void Need(int at, long count)
@@ -71,7 +101,8 @@ internal sealed partial class StoredStream
     {
         if (!_scanning) return;
         if (++_records > _limits.MaxRecords) throw Fail($"the stream holds {_records} records, more than the {_limits.MaxRecords} allowed");
-        if (_idCount == _ids.Length) Array.Resize(ref _ids, _ids.Length * 2);
+        if (id < 0 && !_keepNegative) return;
+        if (_idCount == _ids.Length) Array.Resize(ref _ids, (int)Math.Min((long)_ids.Length * 2, _limits.MaxRecords + 1L));
         _ids[_idCount++] = ((long)id << 32) | (uint)offset;
     }
 
@@ -183,6 +214,7 @@ internal sealed partial class StoredStream
                 return at + 1;
             case NrbfRecord.MemberReference:
                 Need(at, 5);
+                if (_scanning && I32(at + 1) < 0) _negativeWanted = true;
                 return at + 5;
             case NrbfRecord.MemberPrimitiveTyped:
                 Need(at, 2);
@@ -252,6 +284,7 @@ internal sealed partial class StoredStream
     {
         if (_metas.TryGetValue(metaId, out var meta)) return meta;
         if (!_scanning) return _aliases?.GetValueOrDefault(metaId);
+        if (metaId < 0 && !_keepNegative) throw new NegativeIdsWanted();
         _aliases ??= new Dictionary<int, ClassMeta>();
         for (; _aliasesScanned < _idCount; _aliasesScanned++)
         {

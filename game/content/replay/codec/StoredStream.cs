@@ -65,11 +65,12 @@ internal sealed partial class StoredStream
     readonly byte[] _data;
     readonly string _file;
     readonly ObjectGraphLimits _limits;
-    readonly Dictionary<int, ClassMeta> _metas = new();
-    readonly Dictionary<int, ClassMeta> _metaAt = new();
-    readonly Dictionary<int, string> _libraries = new();
+    Dictionary<int, ClassMeta> _metas = new();
+    Dictionary<int, ClassMeta> _metaAt = new();
+    Dictionary<int, string> _libraries = new();
 
-    // Every record with an id: (id << 32) | offset, sorted by id after the scan.
+    // Every record with an id (with a negative one only when the stream refers to one): (id << 32) | offset, sorted by
+    // id after the scan.
     long[] _ids = new long[64];
     int _idCount;
     long _records;
