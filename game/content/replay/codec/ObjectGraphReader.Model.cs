@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
 namespace Wobblecrag.Game.Content.Replay.Codec;
@@ -26,6 +27,7 @@ internal sealed partial class ObjectGraphReader
 
     static readonly MemberSet CurveMembers = new(N.Field("GameObjectPath"), N.Field("Type"), N.Field("PropertyName"), N.Field("Keys"));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReplayCurve ReadCurve(Cls c)
     {
         Span<StoredValue> v = stackalloc StoredValue[4];
@@ -68,6 +70,7 @@ internal sealed partial class ObjectGraphReader
 
     static readonly MemberSet KeyMembers = new("Time", "Value");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReplayKey ReadKey(Cls c)
     {
         Span<StoredValue> v = stackalloc StoredValue[2];
@@ -77,6 +80,7 @@ internal sealed partial class ObjectGraphReader
 
     static readonly MemberSet EventMembers = new(N.Field("Time"), N.Field("GameObjectPath"), N.Field("MethodName"), N.Field("MethodParameter"));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReplayEvent ReadEvent(Cls c)
     {
         Span<StoredValue> v = stackalloc StoredValue[4];
@@ -214,6 +218,7 @@ internal sealed partial class ObjectGraphReader
             return Shared(element.Offset, what, o => read(ClassOf(o)));
         };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReplayKey KeyElement(StoredValue element, int index)
     {
         if (element.Kind != ValueKind.Class) return Fail<ReplayKey>($"element {index} of a list of ReplayKey is {Describe(element)}, not a ReplayKey");
@@ -232,6 +237,7 @@ internal sealed partial class ObjectGraphReader
 
     static readonly MemberSet ListMembers = new(N.ListItems, N.ListSize, N.ListVersion);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     List<T> ReadList<T>(Cls list, ElementReader<T> element)
     {
         Span<StoredValue> v = stackalloc StoredValue[3];

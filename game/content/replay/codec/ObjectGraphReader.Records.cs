@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection.Metadata;
 using System.Text;
 using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
@@ -28,6 +29,7 @@ internal sealed partial class ObjectGraphReader
         public string this[int index] => Names[index];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Cls ClassOf(int offset)
     {
         var (meta, values) = _s.ClassAt(offset);
@@ -40,6 +42,7 @@ internal sealed partial class ObjectGraphReader
     /// Binds a referenceable record once: a second reference gets the same object; a reference to a record that is still
     /// being bound is a cycle.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     T Shared<T>(int offset, string what, Func<int, T> bind) where T : class
     {
         if (_bound.TryGetValue(offset, out var done))
@@ -54,6 +57,7 @@ internal sealed partial class ObjectGraphReader
     }
 
     /// <summary>A reference to a record that is still being bound (an object that contains the referrer) is a cycle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NotCycle(StoredValue v, string what)
     {
         if (v.Offset >= 0 && _inProgress.Contains(v.Offset)) Fail($"a reference to a {what} leads back to an object that contains it (a cycle)");
@@ -82,6 +86,7 @@ internal sealed partial class ObjectGraphReader
     /// Checks that the record is of the expected class (when given) and has exactly the given members, and puts the
     /// value of each given member, in the given order, into <paramref name="values"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Load(Cls c, Expected? type, MemberSet members, Span<StoredValue> values)
     {
         var meta = c.Meta;
@@ -126,9 +131,11 @@ internal sealed partial class ObjectGraphReader
         return order;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Int(Cls c, string member, StoredValue v) =>
         v is { Kind: ValueKind.Primitive, Primitive: NrbfPrimitive.Int32 } ? (int)v.Bits : Fail<int>($"{Where(c, member)} is not an Int32");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Float(Cls c, string member, StoredValue v) =>
         v is { Kind: ValueKind.Primitive, Primitive: NrbfPrimitive.Single } ? BitConverter.Int32BitsToSingle((int)v.Bits) : Fail<float>($"{Where(c, member)} is not a Single");
 
@@ -147,8 +154,10 @@ internal sealed partial class ObjectGraphReader
     }
 
     /// <summary>A string member; the null record gives "".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     string Text(Cls c, string member, StoredValue v) => OptionalText(c, member, v) ?? "";
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     string? OptionalText(Cls c, string member, StoredValue v) => v.Kind switch
     {
         ValueKind.Null => null,
@@ -156,6 +165,7 @@ internal sealed partial class ObjectGraphReader
         _ => Fail<string>($"{Where(c, member)} is {Describe(v)}, not a string"),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     string StringOf(StoredValue v, Cls c, string member)
     {
         if (_strings.TryGetValue(v.Offset, out var s)) return s;
@@ -170,6 +180,7 @@ internal sealed partial class ObjectGraphReader
     }
 
     /// <summary>An object member: the null record or a record.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     StoredValue Record(Cls c, string member, StoredValue v) =>
         v.Kind == ValueKind.Primitive ? Fail<StoredValue>($"{Where(c, member)} is {Describe(v)}, not an object") : v;
 
@@ -239,6 +250,7 @@ internal sealed partial class ObjectGraphReader
 
     // ---- class names ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Is(ClassMeta meta, Expected type)
     {
         ulong bit = 1UL << type.Index;

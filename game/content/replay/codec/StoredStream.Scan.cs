@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -52,6 +53,7 @@ internal sealed partial class StoredStream
             _definitions = 0;
             _aliases = null;
             _aliasesScanned = 0;
+            _lastMeta = null;
             _keepNegative = true;
             Walk();
         }
@@ -70,6 +72,7 @@ internal sealed partial class StoredStream
         if (Root < 0) throw Fail($"the root record {rootId} is not in the stream");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Walk()
     {
         var d = _data;
@@ -97,6 +100,7 @@ internal sealed partial class StoredStream
         if (at + count > _data.Length) throw Fail("the file ends early");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Register(int id, int offset)
     {
         if (!_scanning) return;
@@ -112,6 +116,7 @@ internal sealed partial class StoredStream
     }
 
     /// <summary>A 7-bit length prefix at <paramref name="at"/> (moved past it), checked against the bytes left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int LengthPrefix(ref int at)
     {
         int value = 0;
@@ -180,6 +185,7 @@ internal sealed partial class StoredStream
 
     static int Utf8Length(byte lead) => lead < 0x80 ? 1 : lead < 0xE0 ? 2 : lead < 0xF0 ? 3 : 4;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SkipPrimitive(int at, byte primitive)
     {
         if (!ValidPrimitive(primitive)) throw Fail($"the primitive type {primitive} is not one of the format's");
@@ -200,6 +206,7 @@ internal sealed partial class StoredStream
     }
 
     /// <summary>One record at <paramref name="at"/> with everything inside it; returns where the next record begins.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SkipRecord(int at, int depth)
     {
         if (depth > _limits.MaxDepth) throw Fail($"the records nest deeper than {_limits.MaxDepth} levels");
@@ -280,9 +287,17 @@ internal sealed partial class StoredStream
     /// (which has its class's metadata). The second kind is looked up only when the first fails, over the records met so
     /// far, once each.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ClassMeta? MetaFor(int metaId)
     {
-        if (_metas.TryGetValue(metaId, out var meta)) return meta;
+        // Runs of records of one class (a curve's keys) ask for the same metadata again and again.
+        if (_lastMeta is { } last && _lastMetaId == metaId) return last;
+        if (_metas.TryGetValue(metaId, out var meta))
+        {
+            _lastMeta = meta;
+            _lastMetaId = metaId;
+            return meta;
+        }
         if (!_scanning) return _aliases?.GetValueOrDefault(metaId);
         if (metaId < 0 && !_keepNegative) throw new NegativeIdsWanted();
         _aliases ??= new Dictionary<int, ClassMeta>();
@@ -297,6 +312,8 @@ internal sealed partial class StoredStream
     }
 
     Dictionary<int, ClassMeta>? _aliases;
+    ClassMeta? _lastMeta;
+    int _lastMetaId;
     int _aliasesScanned;
 
     void CheckArrayLength(long length, int id)
@@ -317,6 +334,7 @@ internal sealed partial class StoredStream
         return at;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SkipBinaryArray(int at, int depth)
     {
         int start = at;
@@ -372,6 +390,7 @@ internal sealed partial class StoredStream
         return SkipElements(at, (int)count, depth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SkipElements(int at, int count, int depth)
     {
         int i = 0;
@@ -416,6 +435,7 @@ internal sealed partial class StoredStream
 
     int SkipValue(int at, int depth) => SkipRecord(at, depth);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SkipValues(ClassMeta meta, int at, int depth)
     {
         if (meta.FixedOffsets is not null)

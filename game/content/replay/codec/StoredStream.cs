@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -93,6 +94,7 @@ internal sealed partial class StoredStream
     // ---- lookups ----
 
     /// <summary>The offset of the record with this id, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int OffsetOf(int id)
     {
         int lo = 0, hi = _idCount - 1;
@@ -118,6 +120,7 @@ internal sealed partial class StoredStream
     int I32(int at) => BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(at));
 
     /// <summary>The class record at <paramref name="offset"/>: its metadata and where its values begin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (ClassMeta Meta, int ValuesStart) ClassAt(int offset)
     {
         if (_data[offset] == NrbfRecord.ClassWithId)
@@ -133,6 +136,7 @@ internal sealed partial class StoredStream
         _data.AsSpan(meta.NameStarts[index], meta.NameLengths[index]).SequenceEqual(utf8);
 
     /// <summary>The index of the member with this UTF-8 name, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int IndexOf(ClassMeta meta, ReadOnlySpan<byte> utf8)
     {
         for (int i = 0; i < meta.Count; i++)
@@ -143,6 +147,7 @@ internal sealed partial class StoredStream
     // ---- values ----
 
     /// <summary>Every member value of the class record, in declared order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Values(ClassMeta meta, int valuesStart, Span<StoredValue> into)
     {
         if (meta.FixedOffsets is { } fixedAt)
@@ -156,6 +161,7 @@ internal sealed partial class StoredStream
     }
 
     /// <summary>The value record at <paramref name="at"/> (libraries before it skipped, a reference followed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public StoredValue ValueAt(int at, out int next)
     {
         while (_data[at] == NrbfRecord.BinaryLibrary) at = SkipLibrary(at);
@@ -191,6 +197,7 @@ internal sealed partial class StoredStream
     };
 
     /// <summary>A primitive value in place: its raw bits (a Decimal or Char keeps only its type; nothing stored uses them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public StoredValue PrimitiveAt(int at, byte primitive, out int next)
     {
         var d = _data;
@@ -240,6 +247,7 @@ internal sealed partial class StoredStream
     /// <summary>An array record: its kind, length, element type and where its elements begin.</summary>
     internal readonly record struct ArrayInfo(byte Record, byte ArrayType, int Rank, int Length, byte ElementType, byte ElementPrimitive, int ElementsStart);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ArrayInfo ArrayAt(int offset)
     {
         int at = offset + 5;
@@ -276,6 +284,7 @@ internal sealed partial class StoredStream
         int _at = start;
         int _nulls;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public StoredValue Next()
         {
             if (_nulls > 0)
