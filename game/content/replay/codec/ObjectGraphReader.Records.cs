@@ -318,8 +318,21 @@ internal sealed partial class ObjectGraphReader
 
     static string PrimitiveName(byte primitive) => primitive switch
     {
-        1 => "Boolean", 2 => "Byte", 3 => "Char", 5 => "Decimal", 6 => "Double", 7 => "Int16", 8 => "Int32", 9 => "Int64",
-        10 => "SByte", 11 => "Single", 12 => "TimeSpan", 13 => "DateTime", 14 => "UInt16", 15 => "UInt32", _ => "UInt64",
+        1 => "Boolean",
+        2 => "Byte",
+        3 => "Char",
+        5 => "Decimal",
+        6 => "Double",
+        7 => "Int16",
+        8 => "Int32",
+        9 => "Int64",
+        10 => "SByte",
+        11 => "Single",
+        12 => "TimeSpan",
+        13 => "DateTime",
+        14 => "UInt16",
+        15 => "UInt32",
+        _ => "UInt64",
     };
 
     static string Article(string word) => ("AEIOU".Contains(word[0]) ? "an " : "a ") + word;

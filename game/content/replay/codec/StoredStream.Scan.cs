@@ -227,47 +227,47 @@ internal sealed partial class StoredStream
                 Need(at, 2);
                 return SkipPrimitive(at + 2, _data[at + 1]);
             case NrbfRecord.BinaryObjectString:
-            {
-                Need(at, 5);
-                Register(I32(at + 1), at);
-                return SkipLengthPrefixed(at + 5);
-            }
+                {
+                    Need(at, 5);
+                    Register(I32(at + 1), at);
+                    return SkipLengthPrefixed(at + 5);
+                }
             case NrbfRecord.ClassWithId:
-            {
-                Need(at, 9);
-                int metaId = I32(at + 5);
-                var meta = MetaFor(metaId) ?? throw Fail($"a class record refers to the class {metaId}, which no record before it defines");
-                Register(I32(at + 1), at);
-                return SkipValues(meta, at + 9, depth);
-            }
+                {
+                    Need(at, 9);
+                    int metaId = I32(at + 5);
+                    var meta = MetaFor(metaId) ?? throw Fail($"a class record refers to the class {metaId}, which no record before it defines");
+                    Register(I32(at + 1), at);
+                    return SkipValues(meta, at + 9, depth);
+                }
             case NrbfRecord.SystemClassWithMembersAndTypes:
             case NrbfRecord.ClassWithMembersAndTypes:
-            {
-                Need(at, 5);
-                int id = I32(at + 1);
-                var meta = _scanning ? ReadMeta(at, kind == NrbfRecord.SystemClassWithMembersAndTypes) : _metaAt[at];
-                Register(id, at);
-                return SkipValues(meta, meta.ValuesStart, depth);
-            }
+                {
+                    Need(at, 5);
+                    int id = I32(at + 1);
+                    var meta = _scanning ? ReadMeta(at, kind == NrbfRecord.SystemClassWithMembersAndTypes) : _metaAt[at];
+                    Register(id, at);
+                    return SkipValues(meta, meta.ValuesStart, depth);
+                }
             case NrbfRecord.ArraySinglePrimitive:
-            {
-                Need(at, 10);
-                int length = I32(at + 5);
-                byte prim = _data[at + 9];
-                if (length < 0) throw Fail($"the array record {I32(at + 1)} declares {length} elements");
-                if (!ValidPrimitive(prim)) throw Fail($"the primitive type {prim} is not one of the format's");
-                Register(I32(at + 1), at);
-                return SkipPrimitives(at + 10, length, prim);
-            }
+                {
+                    Need(at, 10);
+                    int length = I32(at + 5);
+                    byte prim = _data[at + 9];
+                    if (length < 0) throw Fail($"the array record {I32(at + 1)} declares {length} elements");
+                    if (!ValidPrimitive(prim)) throw Fail($"the primitive type {prim} is not one of the format's");
+                    Register(I32(at + 1), at);
+                    return SkipPrimitives(at + 10, length, prim);
+                }
             case NrbfRecord.ArraySingleObject:
             case NrbfRecord.ArraySingleString:
-            {
-                Need(at, 9);
-                int length = I32(at + 5);
-                CheckArrayLength(length, I32(at + 1));
-                Register(I32(at + 1), at);
-                return SkipElements(at + 9, length, depth);
-            }
+                {
+                    Need(at, 9);
+                    int length = I32(at + 5);
+                    CheckArrayLength(length, I32(at + 1));
+                    Register(I32(at + 1), at);
+                    return SkipElements(at + 9, length, depth);
+                }
             case NrbfRecord.BinaryArray:
                 return SkipBinaryArray(at, depth);
             case 2 or 3 or 21 or 22:
@@ -400,23 +400,23 @@ internal sealed partial class StoredStream
             switch (_data[at])
             {
                 case NrbfRecord.ObjectNullMultiple256:
-                {
-                    Need(at, 2);
-                    int n = _data[at + 1];
-                    if (n < 1 || n > count - i) throw Fail($"a run of {n} nulls does not fit the {count - i} elements left of its array");
-                    i += n;
-                    at += 2;
-                    break;
-                }
+                    {
+                        Need(at, 2);
+                        int n = _data[at + 1];
+                        if (n < 1 || n > count - i) throw Fail($"a run of {n} nulls does not fit the {count - i} elements left of its array");
+                        i += n;
+                        at += 2;
+                        break;
+                    }
                 case NrbfRecord.ObjectNullMultiple:
-                {
-                    Need(at, 5);
-                    int n = I32(at + 1);
-                    if (n < 1 || n > count - i) throw Fail($"a run of {n} nulls does not fit the {count - i} elements left of its array");
-                    i += n;
-                    at += 5;
-                    break;
-                }
+                    {
+                        Need(at, 5);
+                        int n = I32(at + 1);
+                        if (n < 1 || n > count - i) throw Fail($"a run of {n} nulls does not fit the {count - i} elements left of its array");
+                        i += n;
+                        at += 5;
+                        break;
+                    }
                 case NrbfRecord.BinaryLibrary:
                     at = SkipLibrary(at);
                     break;

@@ -207,7 +207,11 @@ internal sealed partial class StoredStream
             case NrbfPrimitive.Boolean: case NrbfPrimitive.Byte: case 10: bits = d[at]; next = at + 1; break;
             case 7: case 14: bits = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(at)); next = at + 2; break;
             case NrbfPrimitive.Int32: case NrbfPrimitive.Single: case 15: bits = (uint)I32(at); next = at + 4; break;
-            case 6: case 9: case 12: case NrbfPrimitive.DateTime: case 16:
+            case 6:
+            case 9:
+            case 12:
+            case NrbfPrimitive.DateTime:
+            case 16:
                 bits = BinaryPrimitives.ReadInt64LittleEndian(d.AsSpan(at)); next = at + 8; break;
             case 3: bits = 0; next = at + Utf8Length(d[at]); break;
             default: bits = 0; next = SkipLengthPrefixed(at); break; // 5: Decimal, as text
@@ -260,21 +264,21 @@ internal sealed partial class StoredStream
             case NrbfRecord.ArraySingleString:
                 return new(NrbfRecord.ArraySingleString, NrbfArrayType.Single, 1, I32(at), NrbfBinaryType.String, 0, at + 4);
             default:
-            {
-                byte arrayType = _data[at];
-                int rank = I32(at + 1);
-                at += 5;
-                long count = 1;
-                for (int r = 0; r < rank; r++) count *= I32(at + 4 * r);
-                at += 4 * rank;
-                if (arrayType >= 3) at += 4 * rank;
-                byte elementType = _data[at++];
-                byte prim = 0;
-                if (elementType is NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray) prim = _data[at++];
-                else if (elementType == NrbfBinaryType.SystemClass) at = SkipLengthPrefixed(at);
-                else if (elementType == NrbfBinaryType.Class) at = SkipLengthPrefixed(at) + 4;
-                return new(NrbfRecord.BinaryArray, arrayType, rank, (int)count, elementType, prim, at);
-            }
+                {
+                    byte arrayType = _data[at];
+                    int rank = I32(at + 1);
+                    at += 5;
+                    long count = 1;
+                    for (int r = 0; r < rank; r++) count *= I32(at + 4 * r);
+                    at += 4 * rank;
+                    if (arrayType >= 3) at += 4 * rank;
+                    byte elementType = _data[at++];
+                    byte prim = 0;
+                    if (elementType is NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray) prim = _data[at++];
+                    else if (elementType == NrbfBinaryType.SystemClass) at = SkipLengthPrefixed(at);
+                    else if (elementType == NrbfBinaryType.Class) at = SkipLengthPrefixed(at) + 4;
+                    return new(NrbfRecord.BinaryArray, arrayType, rank, (int)count, elementType, prim, at);
+                }
         }
     }
 
