@@ -174,6 +174,27 @@ public sealed class GameServicesTests : EngineTest
     }
 
     [Fact]
+    public void The_free_coins_window_pays_the_goal_gift_after_a_watched_advertisement_only()
+    {
+        App.Init(new AppSetup { Catalogue = new FixedCatalogueSource(), LoadLocalization = false });
+        Ready();
+        App.UserData.GoalIndex.Value = 3;
+        int coins = App.UserData.Coins.Value, paid = 0;
+        var window = new SceneObject("free coins").AddComponent<Wobblecrag.Game.Services.Rewards.FreeCoinsWindow>();
+        window.Show(() => paid++);
+        Seconds(0.5f);
+        CloseAd(); // too early: nothing
+        Seconds(0.5f);
+        Assert.Equal((coins, 0), (App.UserData.Coins.Value, paid));
+        window.Show(() => paid++);
+        Seconds(2.2f);
+        CloseAd();
+        Seconds(0.2f);
+        Assert.Equal((coins + 280, 1), (App.UserData.Coins.Value, paid));
+        Assert.Single(Analytics.Events, e => e.Name == "watch_video_getcoin_reward");
+    }
+
+    [Fact]
     public void The_menu_app_open_shows_once_per_program_run_and_a_return_shows_one_only_after_more_than_ten_seconds()
     {
         var (_, m) = Ready();
