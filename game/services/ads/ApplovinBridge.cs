@@ -18,6 +18,9 @@ public class ApplovinBridge : Component
     /// <summary>The live facade, made with its manager when there is none.</summary>
     public static ApplovinBridge instance => Objects.Alive(_instance) && !_instance!.IsPendingDestroy ? _instance : Init();
 
+    /// <summary>The live facade without making one (hiding needs none).</summary>
+    static ApplovinBridge? Live => Objects.Alive(_instance) && !_instance!.IsPendingDestroy ? _instance : null;
+
     [Serialized] public AdsApplovinManager? adsApplovin;
 
     /// <summary>Game-clock time of the last shown interstitial; 0 when the facade is made.</summary>
@@ -95,8 +98,8 @@ public class ApplovinBridge : Component
         if (CanShowAd == 1 && OrvexBridge.CanShowAd == 1) instance.Manager?.ShowBanner();
     }
 
-    public static void HidenBannerAdsApplovin() => instance.Manager?.HidenBanner();
+    public static void HidenBannerAdsApplovin() => Live?.Manager?.HidenBanner();
 
     /// <summary>A banner has loaded and its last load did not fail since.</summary>
-    public static bool availableBanner() => instance.Manager?.isBannerLoaded ?? false;
+    public static bool availableBanner() => Live?.Manager?.isBannerLoaded ?? false;
 }
