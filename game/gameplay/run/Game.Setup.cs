@@ -10,6 +10,8 @@ using Wobblecrag.Game.App;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Ads;
 using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 
@@ -19,6 +21,9 @@ public partial class Game
 {
     IEnumerator StartUp()
     {
+        // a run started without the start-up scene (a development scene) still has its services
+        OrvexBridge.Init();
+        ApplovinBridge.Init();
         Subscriptions.Listen(_rateNow?.OnClick, RateNow);
         Subscriptions.Listen(_rateLater?.OnClick, RateLater);
         _endCountText?.Object.SetActive(false);

@@ -14,6 +14,8 @@ using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Ads;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
@@ -36,6 +38,8 @@ public class FirstScene : Component
         Time.TimeScale = 1f;
         MusicManager.Init();
         MusicManager.StopMusic(false);
+        OrvexBridge.Init();
+        ApplovinBridge.Init();
         GetNameLevel();
         GetNameDoll();
         GetNameVehicle();

@@ -89,7 +89,7 @@ public sealed class MainMenu : Component
 
     protected override void OnStarted()
     {
-        ApplovinBridge.LoadOpenAds();
+        ApplovinBridge.instance.adsApplovin?.LoadOpenAds();
         if (scriptmenu is not null) StopSequence(scriptmenu);
         scriptmenu = StartSequence(ScriptMenu());
         MenuScreensManager.Instanse?.Show<MainScreen>();

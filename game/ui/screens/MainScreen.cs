@@ -3,6 +3,7 @@ using System.Globalization;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.UI;
+using Wobblecrag.Engine.Services;
 
 #pragma warning disable CS0649 // fields set by the template
 
@@ -218,7 +219,8 @@ public sealed class MainScreen : BaseMenuScreen
     public void CheckForCheat(int bit)
     {
         _cheatBits += bit == 0 ? "0" : "1";
-        if (_cheatValue.Length == 0 || _cheatBits != _cheatValue) return;
+        var code = _cheatValue.Length > 0 ? _cheatValue : ServiceSettings.Current.HubTapCode;
+        if (code.Length == 0 || _cheatBits != code) return;
         App.UserData.Coins.SetAndSave(1000000);
         MessageBox.Show("You are smart enough to get\n1 000 000 coins!", null);
     }
