@@ -39,7 +39,7 @@ public static class GameStatics
         Game.Instanse = null;
         Game.ResetSelectionForTests();
         RewardScreen.CurrentReward = RewardGame.None;
-        RewardScreen.hsBreakBone = 1f;
+        RewardScreen.instance = null;
         ApplovinBridge.ResetForTests();
         OrvexBridge.ResetForTests();
         ShowBanner.instance = null;
