@@ -40,6 +40,7 @@ public static class GameStatics
         Game.ResetSelectionForTests();
         RewardScreen.CurrentReward = RewardGame.None;
         RewardScreen.instance = null;
+        TimerScreen.ResetForTests();
         ApplovinBridge.ResetForTests();
         OrvexBridge.ResetForTests();
         ShowBanner.instance = null;

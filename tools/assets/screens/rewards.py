@@ -59,3 +59,29 @@ def sprites():
 if __name__ == "__main__":
     sprites()
     print("ok")
+
+# ---- the menu: the hub's bonus countdown and the online bonus pop-up ----
+def timer_screen(base):
+    return {"type": "TimerScreen", "_timeText": ref(base + "Time", "Text"), "_rewardText": ref(base + "Ready", "Text")}
+
+def timer_labels():
+    return [obj("Ready", [rect((220, 80), (140, 0)), text("", 30, TEXT)])]
+
+def bonus_popup(P, hub):
+    b = P + "OnlineBonus/"
+    w = b + "Window/"
+    return obj("OnlineBonus", [stretch(), image("#00000099"), {"type": "BonusOnlineScreen",
+        "_coinGet": ref(w + "Coins/Amount", "Text"), "_getCoinButton": ref(w + "Take", "Button"),
+        "_exitButton": ref(w + "Exit", "Button"), "_x4Button": ref(w + "X4", "Button"),
+        "_closeButton": ref(w + "Close", "Button"), "_mainScreen": ref(hub.rstrip("/")), "_timerScreen": ref(hub + "Buttons/Bonus", "TimerScreen")}], [
+        obj("Window", [rect((900, 520)), image(PANEL_SOLID, ROUND, True)], [
+            obj("Title", [rect((800, 90), (0, 180)), text("ONLINE BONUS", 56, ACCENT)]),
+            obj("Coins", [rect((500, 120), (0, 50))], [
+                obj("Icon", [rect((100, 100), (-140, 0)), image("#FFFFFF", "Sprites/UI/Coin", target=False)]),
+                obj("Amount", [rect((260, 110), (60, 0)), text("0", 72, ACCENT, "MiddleLeft", False)])]),
+            button("Take", "TAKE", (300, 100), (-180, -140), SECONDARY),
+            button("X4", "x4 WATCH AD", (300, 100), (180, -140), PRIMARY, label_size=32),
+            button("Exit", "NOT NOW", (240, 70), (0, -225), "#00000000", label_size=28),
+            obj("Close", [rect((84, 84), (-20, -20), (1, 1), pivot=(1, 1)), image("#00000040", ROUND, True),
+                          {"type": "Button"}, {"type": "ButtonAnim"}], [
+                obj("X", [rect((44, 44)), image(TEXT, "Sprites/UI/Close", target=False)])])])], active=False)
