@@ -41,6 +41,7 @@ public static class GameStatics
         RewardScreen.CurrentReward = RewardGame.None;
         RewardScreen.instance = null;
         TimerScreen.ResetForTests();
+        LuckySpinUI.ResetForTests();
         ApplovinBridge.ResetForTests();
         OrvexBridge.ResetForTests();
         ShowBanner.instance = null;

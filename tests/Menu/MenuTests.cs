@@ -13,7 +13,7 @@ namespace Wobblecrag.Tests.Menu;
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
-using Wobblecrag.Game.Services.Spin;
+using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Screens;
 

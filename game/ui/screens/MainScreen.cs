@@ -15,7 +15,6 @@ using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Run;
 using Wobblecrag.Game.Services.Ads;
 using Wobblecrag.Game.Services.Rewards;
-using Wobblecrag.Game.Services.Spin;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>

@@ -118,7 +118,7 @@ def empty_page(name, label, note):
 custom = empty_page("CustomLevelsScreen", "MY LEVELS", "No custom levels yet.")
 # the saved replays page is the replays' own template, shown by the page manager like the others
 replays = {"template": "UI/ReplaysScreen", "name": "ReplaysScreen"}
-spin = empty_page("SpinScreen", "LUCKY SPIN", "The wheel is being built. Come back soon!")
+spin = rewards.spin_page(P, page)
 
 # ---- customization ----
 C = P + "CustomizationScreen/"

@@ -55,6 +55,11 @@ def sprites():
         {"type": "polygon", "points": [[56, 58], [66, 70], [72, 54]], "fill": "#E0483E"}])
     # the wheels' pointer
     shape("Sprites/UI/Pointer", 64, 64, [{"type": "polygon", "points": [[8, 60], [56, 60], [32, 4]]}])
+    # the second wheel's free-spin button: grey while it counts, green when the spin is ready
+    shape("Sprites/UI/btn_xam", 96, 96, [{"type": "roundrect", "x": 0, "y": 0, "width": 96, "height": 96, "radius": 24, "fill": "#7A8594"}],
+          border=[30, 30, 30, 30])
+    shape("Sprites/UI/btn_xanh", 96, 96, [{"type": "roundrect", "x": 0, "y": 0, "width": 96, "height": 96, "radius": 24, "fill": "#2FA36B"}],
+          border=[30, 30, 30, 30])
 
 if __name__ == "__main__":
     sprites()
@@ -85,3 +90,77 @@ def bonus_popup(P, hub):
             obj("Close", [rect((84, 84), (-20, -20), (1, 1), pivot=(1, 1)), image("#00000040", ROUND, True),
                           {"type": "Button"}, {"type": "ButtonAnim"}], [
                 obj("X", [rect((44, 44)), image(TEXT, "Sprites/UI/Close", target=False)])])])], active=False)
+
+
+# ---- the menu: the spin page with the prize wheel, the second wheel and the luck meter ----
+# the prize wheel: coins of each sector and the lower bound of its draw range out of 70 (first 0)
+PRIZES = [100, 2000, 300, 0, 500, 5000, 200, 1000]
+SEEDS = [0, 14, 18, 30, 38, 48, 49, 63]
+SECTOR = ["#3D7DD8", "#C97F00", "#2FA36B", "#5A6B80", "#8E4FC4", "#D84B3D", "#2FA39B", "#D8A03D"]
+LUCKY_SEEDS = [0, 10, 30, 60]
+
+def wheel(name, base, radius, labels, colors, marker=30):
+    kids = [obj("Disc", [stretch(), image("#F2F5F9", "Sprites/UI/Circle", target=False)])]
+    for i, label in enumerate(labels):
+        a = math.radians(90 - 360 * i / len(labels))
+        x, y = round(math.cos(a) * radius * 0.68), round(math.sin(a) * radius * 0.68)
+        kids.append(obj("Prize%d" % i, [rect((marker * 2, marker * 2), (x, y)), image(colors[i % len(colors)], "Sprites/UI/Circle", target=False)], [
+            obj("Label", [rect((180, 50), (0, 0)), text(label, 30, TEXT, wrap=False)])]))
+    return obj(name, [rect((radius * 2, radius * 2))], kids)
+
+def spin_page(P, page):
+    b = P + "SpinScreen/"
+    big = b + "Prize/Wheel/"
+    lucky = b + "Lucky/"
+    meter = b + "Meter/"
+    labels = [("%d" % p if p else "-") for p in PRIZES]
+    prize = obj("Prize", [rect((700, 900), (-400, -40))], [
+        wheel("Wheel", big, 300, labels, SECTOR, 44),
+        obj("Pointer", [rect((70, 70), (0, 320)), image("#E0483E", "Sprites/UI/Pointer", target=False)]),
+        button("CoinSpin", "SPIN  700", (300, 100), (-160, -380), "#C97F00"),
+        button("VideoSpin", "VIDEO SPIN", (300, 100), (160, -380), PRIMARY),
+    ])
+    lucky_labels = ["A", "B", "C", "D"]
+    lucky_wheel = obj("Lucky", [rect((600, 560), (480, 180)), {"type": "LuckySpinUI",
+        "Wheel": ref(lucky + "Wheel", "Transform"), "PanelSpin": ref(b + "Lucky"),
+        "prizeSeed": LUCKY_SEEDS, "prizePosition": [ref(lucky + "Wheel/Prize%d" % i, "Transform") for i in range(4)],
+        "prizeAmount": [0, 0, 0, 0], "anhSang": [ref(lucky + "Lights/Light%d" % i) for i in range(2)],
+        "lbTime": ref(lucky + "Time", "Text"), "lbTime2": ref(lucky + "Ready2", "Text"), "lbReady": ref(lucky + "Ready", "Text"),
+        "sprButton": ref(lucky + "Free", "Image"), "FreeSpinButtonBox": ref(lucky + "Free", "Button"),
+        "_videoButton": ref(lucky + "Video", "Button")}], [
+        wheel("Wheel", lucky, 160, lucky_labels, SECTOR[2:], 28),
+        obj("Pointer", [rect((50, 50), (0, 180)), image("#E0483E", "Sprites/UI/Pointer", target=False)]),
+        obj("Lights", [rect((360, 360))], [
+            obj("Light%d" % i, [rect((24, 24), (-170 + 340 * i, 170)), image("#FFE27A", "Sprites/UI/Circle", target=False)]) for i in range(2)]),
+        obj("Ready", [rect((300, 50), (0, -200)), text("Free Spin in:", 30, TEXT)]),
+        obj("Time", [rect((300, 50), (0, -245)), text("", 34, ACCENT)]),
+        obj("Ready2", [rect((300, 40), (0, 240)), text("", 26, TEXT)]),
+        obj("Free", [rect((220, 80), (-120, -310)), image("#FFFFFF", "Sprites/UI/btn_xam", True), {"type": "Button"}, {"type": "ButtonAnim"}], [
+            obj("Label", [stretch(), text("FREE SPIN", 28)])]),
+        button("Video", "VIDEO", (220, 80), (120, -310), PRIMARY, label_size=28),
+    ])
+    luck = obj("Meter", [rect((600, 260), (480, -330))], [
+        obj("Dial", [rect((140, 140), (-150, 0)), image(PANEL_LIGHT, "Sprites/UI/Circle", target=False),
+                     {"type": "LuckySpin", "winText": ref(meter + "Result", "Text"), "_spinButton": ref(meter + "Spin", "Button")}], [
+            obj("Needle", [rect((14, 60), (0, 35)), image(ACCENT, target=False)])]),
+        obj("Result", [rect((320, 60), (110, 40)), text("How lucky are you?", 30, TEXT)]),
+        button("Spin", "TRY LUCK", (220, 80), (110, -40), THIRD, label_size=28),
+    ])
+    gift = obj("Gift", [rect((700, 420)), image(PANEL_SOLID, ROUND, True)], [
+        obj("Title", [rect((600, 80), (0, 130)), text("YOU WON", 56, ACCENT)]),
+        obj("Coins", [rect((400, 110), (0, 20))], [
+            obj("Icon", [rect((90, 90), (-120, 0)), image("#FFFFFF", "Sprites/UI/Coin", target=False)]),
+            obj("Amount", [rect((260, 100), (60, 0)), text("0", 64, ACCENT, "MiddleLeft", False)])]),
+        button("Take", "TAKE", (300, 100), (0, -130), PRIMARY)], active=False)
+    comp = {"type": "SpinScreen", "_showBack": True,
+            "Wheel": ref(big.rstrip("/"), "Transform"), "prizePosition": [ref(big + "Prize%d" % i, "Transform") for i in range(len(PRIZES))],
+            "prizeAmount": PRIZES, "prizeSeed": SEEDS, "_coinSpin": ref(b + "Prize/CoinSpin", "Button"),
+            "_videoSpin": ref(b + "Prize/VideoSpin", "Button"), "luckySpin": ref(meter + "Dial", "LuckySpin"),
+            "bg": ref(b + "GiftBg"), "panelGift": ref(b + "Gift"), "coinGift": ref(b + "Gift/Coins/Amount", "Text"),
+            "buttonGetGift": ref(b + "Gift/Take", "Button")}
+    return obj("SpinScreen", [stretch(), {"type": "CanvasGroup", "BlocksPointer": True}, comp, {"type": "TweenCanvas"},
+                              {"type": "AudioSource", "clip": "$snd:Sounds/Check/click", "loop": True, "volume": 0.5}], [
+        obj("Title", [rect((1200, 110), (0, -70), (0.5, 1)), text("LUCKY SPIN", 76, ACCENT, wrap=False)]),
+        prize, lucky_wheel, luck,
+        obj("GiftBg", [stretch(), image("#000000AA")], active=False),
+        gift])
