@@ -38,10 +38,10 @@ public static class GameStatics
         Help.instance = null;
         Game.Instanse = null;
         Game.ResetSelectionForTests();
-        RewardScreen.CurrentReward = RewardGame.None;
         RewardScreen.instance = null;
         TimerScreen.ResetForTests();
         LuckySpinUI.ResetForTests();
+        VipScript.instance = null;
         ApplovinBridge.ResetForTests();
         OrvexBridge.ResetForTests();
         ShowBanner.instance = null;

@@ -278,7 +278,7 @@ hud = obj("HUD", [
     {"template": "UI/SelectionWindow", "name": "SelectionWindow"},
 ])
 
-scene = [game, floor, parallax, particles, guishop, hud]
+scene = [game, floor, parallax, particles, guishop, hud, rewards.vip_holder()]
 with open(os.path.join(ROOT, "Scenes", "Game.scene.json"), "w") as f:
     json.dump(scene, f, indent=1, ensure_ascii=False)
     f.write("\n")

@@ -270,6 +270,7 @@ scene = [
     {"template": "Effects/Particles", "name": "Particles"},
     {"template": "UI/GuiShop", "name": "GuiShop"},
     ui,
+    rewards.vip_holder(),
 ]
 write("Scenes/Menu.scene.json", scene)
 print("menu done")

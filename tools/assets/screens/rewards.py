@@ -122,8 +122,8 @@ def spin_page(P, page):
     ])
     lucky_labels = ["A", "B", "C", "D"]
     lucky_wheel = obj("Lucky", [rect((600, 560), (480, 180)), {"type": "LuckySpinUI",
-        "Wheel": ref(lucky + "Wheel", "Transform"), "PanelSpin": ref(b + "Lucky"),
-        "prizeSeed": LUCKY_SEEDS, "prizePosition": [ref(lucky + "Wheel/Prize%d" % i, "Transform") for i in range(4)],
+        "Wheel": ref(lucky + "Wheel"), "PanelSpin": ref(b + "Lucky"),
+        "prizeSeed": LUCKY_SEEDS, "prizePosition": [ref(lucky + "Wheel/Prize%d" % i) for i in range(4)],
         "prizeAmount": [0, 0, 0, 0], "anhSang": [ref(lucky + "Lights/Light%d" % i) for i in range(2)],
         "lbTime": ref(lucky + "Time", "Text"), "lbTime2": ref(lucky + "Ready2", "Text"), "lbReady": ref(lucky + "Ready", "Text"),
         "sprButton": ref(lucky + "Free", "Image"), "FreeSpinButtonBox": ref(lucky + "Free", "Button"),
@@ -153,7 +153,7 @@ def spin_page(P, page):
             obj("Amount", [rect((260, 100), (60, 0)), text("0", 64, ACCENT, "MiddleLeft", False)])]),
         button("Take", "TAKE", (300, 100), (0, -130), PRIMARY)], active=False)
     comp = {"type": "SpinScreen", "_showBack": True,
-            "Wheel": ref(big.rstrip("/"), "Transform"), "prizePosition": [ref(big + "Prize%d" % i, "Transform") for i in range(len(PRIZES))],
+            "Wheel": ref(big.rstrip("/")), "prizePosition": [ref(big + "Prize%d" % i) for i in range(len(PRIZES))],
             "prizeAmount": PRIZES, "prizeSeed": SEEDS, "_coinSpin": ref(b + "Prize/CoinSpin", "Button"),
             "_videoSpin": ref(b + "Prize/VideoSpin", "Button"), "luckySpin": ref(meter + "Dial", "LuckySpin"),
             "bg": ref(b + "GiftBg"), "panelGift": ref(b + "Gift"), "coinGift": ref(b + "Gift/Coins/Amount", "Text"),
@@ -164,3 +164,7 @@ def spin_page(P, page):
         prize, lucky_wheel, luck,
         obj("GiftBg", [stretch(), image("#000000AA")], active=False),
         gift])
+
+# ---- the VIP holder: kept across scene loads once the first one starts ----
+def vip_holder():
+    return obj("VipHolder", [{"type": "VipScript"}])
