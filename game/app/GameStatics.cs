@@ -5,6 +5,7 @@ using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Run;
 using Wobblecrag.Game.Services;
 using Wobblecrag.Game.Services.Ads;
+using Wobblecrag.Game.Services.Feed;
 using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Selection;
@@ -42,6 +43,7 @@ public static class GameStatics
         TimerScreen.ResetForTests();
         LuckySpinUI.ResetForTests();
         VipScript.instance = null;
+        PellNotificate.ResetForTests();
         ApplovinBridge.ResetForTests();
         OrvexBridge.ResetForTests();
         ShowBanner.instance = null;
