@@ -3,7 +3,7 @@ bonus pop-up and the VIP holder of the menu. game_scene.py and menu.py put these
 only its own sprites.
 
 Run: python3 tools/assets/screens/rewards.py (set WOBBLECRAG_RESOURCES to write elsewhere), then game_scene.py,
-ads_scene.py and menu.py."""
+ads_scene.py, replay_scene.py and menu.py, then rewards.py --tours (the development scenes of the rewards tour)."""
 import math
 from common import *
 
@@ -61,9 +61,6 @@ def sprites():
     shape("Sprites/UI/btn_xanh", 96, 96, [{"type": "roundrect", "x": 0, "y": 0, "width": 96, "height": 96, "radius": 24, "fill": "#2FA36B"}],
           border=[30, 30, 30, 30])
 
-if __name__ == "__main__":
-    sprites()
-    print("ok")
 
 # ---- the menu: the hub's bonus countdown and the online bonus pop-up ----
 def timer_screen(base):
@@ -168,3 +165,17 @@ def spin_page(P, page):
 # ---- the VIP holder: kept across scene loads once the first one starts ----
 def vip_holder():
     return obj("VipHolder", [{"type": "VipScript"}])
+
+# ---- the development scenes of the rewards tour (see RewardsAutoPlay) ----
+def write_tours():
+    with open(os.path.join(R, "Scenes", "Game.scene.json")) as f:
+        game = json.load(f)
+    write("Scenes/GameScriptedRewards.scene.json", game + [obj("RewardsTour", [{"type": "RewardsAutoPlay"}])])
+    with open(os.path.join(R, "Scenes", "Menu.scene.json")) as f:
+        menu = json.load(f)
+    write("Scenes/MenuScriptedRewards.scene.json", menu + [obj("RewardsTour", [{"type": "RewardsAutoPlay", "Menu": True}])])
+
+if __name__ == "__main__":
+    sprites()
+    if "--tours" in sys.argv: write_tours()
+    print("ok")
