@@ -126,7 +126,7 @@ public partial class Game
 
     void EjectDown() => Doll?.Eject();
 
-    void AccelerateDown()
+    internal void AccelerateDown()
     {
         if (DollSimulating)
         {
@@ -140,17 +140,17 @@ public partial class Game
         }
     }
 
-    void AccelerateUp()
+    internal void AccelerateUp()
     {
         if (Vehicle is not null) Vehicle.DismountPower = 0f;
     }
 
-    void StopDown()
+    internal void StopDown()
     {
         if (Vehicle is not null) Vehicle.DismountPower = -1f;
     }
 
-    void StopUp()
+    internal void StopUp()
     {
         if (Vehicle is not null) Vehicle.DismountPower = 0f;
     }

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using Wobblecrag.Engine;
+using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Storage;
+using Wobblecrag.Game;
+
+namespace Wobblecrag.LaunchTable;
+
+/// <summary>
+/// Plays the launch table headless and writes its CSV rows: every level, doll and vehicle of the catalogue at the
+/// default powers, with and without EJECT, and a manual-mode launch per vehicle, for the default seeds.
+/// Usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--no-header] [--data-dir DIR]
+/// One process plays its share (every N-th row from I); tools/launch-table.sh runs one per core and joins them.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string? output = null, dataDir = null;
+        int shard = 0, shards = 1;
+        bool header = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--shard" when i + 1 < args.Length && TryShard(args[i + 1], out shard, out shards):
+                    i++;
+                    break;
+                case "--no-header":
+                    header = false;
+                    break;
+                case "--data-dir" when i + 1 < args.Length:
+                    dataDir = args[++i];
+                    break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal) || output is not null)
+                    {
+                        Console.Error.WriteLine("launch table: unknown or incomplete option " + args[i]);
+                        Console.Error.WriteLine("usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--no-header] [--data-dir DIR]");
+                        return 2;
+                    }
+                    output = args[i];
+                    break;
+            }
+        }
+        if (output is null)
+        {
+            Console.Error.WriteLine("usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--no-header] [--data-dir DIR]");
+            return 2;
+        }
+        dataDir ??= Path.Combine(Path.GetTempPath(), "wobblecrag-launch-table-" + Environment.ProcessId);
+        Platform.Configure(dataDir);
+
+        var runtime = new Runtime(new EngineSettings { Headless = true });
+        EngineModules.AddAll(runtime, true);
+        GraphicsDevice.Current = new NullGraphicsDevice(Wobblecrag.Game.LaunchTable.ViewWidth, Wobblecrag.Game.LaunchTable.ViewHeight);
+        GameStartup.Install();
+        App.Init();
+
+        var specs = Wobblecrag.Game.LaunchTable.DefaultSpecs(
+            Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Level),
+            Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Doll),
+            Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Vehicle));
+        var clock = Stopwatch.StartNew();
+        var rows = new List<LaunchRow>();
+        using (var writer = new StreamWriter(output))
+        {
+            if (header) writer.WriteLine(Wobblecrag.Game.LaunchTable.Header);
+            for (int i = shard; i < specs.Count; i += shards)
+            {
+                var row = Wobblecrag.Game.LaunchTable.Play(runtime, specs[i]);
+                rows.Add(row);
+                writer.WriteLine(row.ToCsv());
+                if (row.Spec.Manual)
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"manual {row.Spec.Level}/{row.Spec.Doll}/{row.Spec.Vehicle}/{row.Spec.Seed}: gas {row.ManualGasMetres:0.0} m, stop {row.ManualStopSpeed:0.00} m/s"));
+            }
+        }
+        runtime.Shutdown();
+        Console.Error.WriteLine($"launch table shard {shard}/{shards}: {rows.Count} rows in {clock.Elapsed.TotalSeconds:0} s");
+        return 0;
+    }
+
+    static bool TryShard(string text, out int shard, out int shards)
+    {
+        shard = 0;
+        shards = 1;
+        var parts = text.Split('/');
+        return parts.Length == 2 && int.TryParse(parts[0], out shard) && int.TryParse(parts[1], out shards) && shards > 0 && shard >= 0 && shard < shards;
+    }
+}
