@@ -10,7 +10,7 @@ namespace Wobblecrag.LaunchTable;
 /// <summary>
 /// Plays the launch table headless and writes its CSV rows: every level, doll and vehicle of the catalogue at the
 /// default powers, with and without EJECT, and a manual-mode launch per vehicle, for the default seeds.
-/// Usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--no-header] [--data-dir DIR]
+/// Usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--only WORDS] [--no-header] [--data-dir DIR]
 /// One process plays its share (every N-th row from I); tools/launch-table.sh runs one per core and joins them.
 /// </summary>
 public static class Program
@@ -19,7 +19,7 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        string? output = null, dataDir = null;
+        string? output = null, dataDir = null, only = null;
         int shard = 0, shards = 1;
         bool header = true;
         for (int i = 0; i < args.Length; i++)
@@ -28,6 +28,9 @@ public static class Program
             {
                 case "--shard" when i + 1 < args.Length && TryShard(args[i + 1], out shard, out shards):
                     i++;
+                    break;
+                case "--only" when i + 1 < args.Length:
+                    only = args[++i];
                     break;
                 case "--no-header":
                     header = false;
@@ -39,7 +42,7 @@ public static class Program
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || output is not null)
                     {
                         Console.Error.WriteLine("launch table: unknown or incomplete option " + args[i]);
-                        Console.Error.WriteLine("usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--no-header] [--data-dir DIR]");
+                        Console.Error.WriteLine("usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--only WORDS] [--no-header] [--data-dir DIR]");
                         return 2;
                     }
                     output = args[i];
@@ -48,7 +51,7 @@ public static class Program
         }
         if (output is null)
         {
-            Console.Error.WriteLine("usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--no-header] [--data-dir DIR]");
+            Console.Error.WriteLine("usage: Wobblecrag.LaunchTable OUT.csv [--shard I/N] [--only WORDS] [--no-header] [--data-dir DIR]");
             return 2;
         }
         dataDir ??= Path.Combine(Path.GetTempPath(), "wobblecrag-launch-table-" + Environment.ProcessId);
@@ -64,6 +67,7 @@ public static class Program
             Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Level),
             Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Doll),
             Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Vehicle));
+        if (only is not null) specs = specs.Where(s => Matches(s, only)).ToList();
         var clock = Stopwatch.StartNew();
         var rows = new List<LaunchRow>();
         using (var writer = new StreamWriter(output))
@@ -82,6 +86,25 @@ public static class Program
         runtime.Shutdown();
         Console.Error.WriteLine($"launch table shard {shard}/{shards}: {rows.Count} rows in {clock.Elapsed.TotalSeconds:0} s");
         return 0;
+    }
+
+    /// <summary>Every comma-separated word of the filter names the level, doll or vehicle, "manual", "eject" or "power=X".</summary>
+    static bool Matches(LaunchSpec s, string filter)
+    {
+        foreach (var word in filter.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            bool ok = word switch
+            {
+                "manual" => s.Manual,
+                "eject" => s.Eject,
+                "plain" => !s.Manual && !s.Eject,
+                _ when word.StartsWith("power=", StringComparison.Ordinal) =>
+                    float.TryParse(word[6..], NumberStyles.Float, CultureInfo.InvariantCulture, out float p) && MathF.Abs(p - s.Power) < 0.01f,
+                _ => word == s.Level || word == s.Doll || word == s.Vehicle,
+            };
+            if (!ok) return false;
+        }
+        return true;
     }
 
     static bool TryShard(string text, out int shard, out int shards)

@@ -83,6 +83,7 @@ public partial class Game
     public void StartSimulation(float powerRange)
     {
         if (_playButton is not null) _playButton.Text = Sl.GetValue("重置");
+        HideTip(); // whatever launched the run (the bar, GAS, the D key), the hint has said its piece
         ReplayManager?.StartRecord(App.CustomLevel, 15, 0f);
         bool withVehicle = !App.IsNullOrDisabled(Vehicle);
         if (withVehicle && Doll is not null)

@@ -139,6 +139,7 @@ public static class LaunchTable
         }
         else game.StartSimulation(spec.Power);
 
+        var peaks = new Dictionary<string, (float Before, float After)>();
         bool ejected = false, stopPressed = false, released = false;
         Vector3 manualFrom = VehiclePosition(vehicle);
         float stopAt = 0f;
@@ -164,15 +165,24 @@ public static class LaunchTable
                     game.AccelerateUp();
                     game.StopDown();
                 }
-                else if (stopPressed && !released && t - stopAt >= 2f)
+                else if (stopPressed && !released)
                 {
-                    row.ManualStopSpeed = VehicleSpeed(vehicle);
-                    released = true;
-                    game.StopUp();
-                    doll.Eject(); // the run goes on as a crash from here
+                    // STOP: the lowest speed within 2 s of the press
+                    float v = VehicleSpeed(vehicle);
+                    row.ManualStopSpeed = row.ManualStopSpeed < 0f ? v : MathF.Min(row.ManualStopSpeed, v);
+                    if (t - stopAt >= 2f)
+                    {
+                        released = true;
+                        game.StopUp();
+                        doll.Eject(); // the run goes on as a crash from here
+                    }
                 }
             }
             if (firstHit is not null && !firstHit.Hit) row.VehiclePartsBrokenBeforeFirstHit = vehicle!.GetBrokenPartsCount();
+            if (Debug && vehicle is not null) Peaks(vehicle, doll, firstHit!.Hit, peaks);
+            if (Debug && vehicle is not null && row.Frames < 400)
+                Console.Error.WriteLine("frame " + row.Frames + ": " + string.Join(" ", vehicle.PartsList.Select(p => p.Object.Name + "=" +
+                    (p.Get<Joint>() is { } j && Objects.AliveAndNotDestroyed(j) ? j.CurrentForce.ToString("0") : "x") + "@" + (p.Rigidbody?.Velocity.Length() ?? 0).ToString("0.0"))));
             if (camera is not null) Measure(camera, doll, row);
             if (game._endScreen.Object.ActiveSelf)
             {
@@ -180,6 +190,7 @@ public static class LaunchTable
                 break;
             }
         }
+        if (Debug) foreach (var kv in peaks.OrderBy(k => k.Key)) Console.Error.WriteLine("peak " + spec.Vehicle + " " + kv.Key + " " + kv.Value.Before.ToString("0") + " / " + kv.Value.After.ToString("0"));
         row.LaunchToRest = Time.GameTime - start;
         row.AirTime = doll.TotalAirTime;
         row.Score = game.ScorePanel?.Score ?? 0;
@@ -190,6 +201,26 @@ public static class LaunchTable
         if (!row.ReachedEnd) row.LaunchToRest = Math.Max(row.LaunchToRest, GiveUpAfter);
         Time.TimeScale = 1f;
         return row;
+    }
+
+    static readonly bool Debug = Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG") == "1";
+
+    static void Peaks(Vehicle vehicle, Doll doll, bool hit, Dictionary<string, (float Before, float After)> peaks)
+    {
+        void Note(string name, Joint? j)
+        {
+            if (j is null || !Objects.AliveAndNotDestroyed(j)) return;
+            peaks.TryGetValue(name, out var p);
+            if (hit) p.After = MathF.Max(p.After, j.CurrentForce); else p.Before = MathF.Max(p.Before, j.CurrentForce);
+            peaks[name] = p;
+        }
+        foreach (var part in vehicle.PartsList)
+        {
+            Note(part.Object.Name, part.Get<Joint>());
+            if (part.IsBroken && !peaks.ContainsKey("broken " + part.Object.Name)) peaks["broken " + part.Object.Name] = (hit ? 1 : 0, Time.GameTime);
+        }
+        int i = 0;
+        foreach (var j in doll.HoldersJoints) Note("holder" + i++, j);
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Y).Length();
@@ -207,7 +238,7 @@ public static class LaunchTable
         Vector3 min = default, max = default;
         foreach (var part in doll.Parts.Values)
         {
-            if (!Objects.Alive(part) || doll.TearedParts.Contains(part.Object.Name)) continue;
+            if (!Objects.Alive(part) || !Attached(part)) continue;
             foreach (var c in part.GetAll<Collider>())
             {
                 var b = c.Bounds;
@@ -230,7 +261,24 @@ public static class LaunchTable
         row.DollMinHeightPx = MathF.Min(row.DollMinHeightPx, (max.Y - min.Y) * zoom);
         var c0 = camera.Transform.Position;
         float halfH = ortho, halfW = ortho * ViewWidth / ViewHeight;
-        if (min.X < c0.X - halfW || max.X > c0.X + halfW || min.Y < c0.Y - halfH || max.Y > c0.Y + halfH) row.DollFramesOutOfView++;
+        if (min.X < c0.X - halfW || max.X > c0.X + halfW || min.Y < c0.Y - halfH || max.Y > c0.Y + halfH)
+        {
+            row.DollFramesOutOfView++;
+            if (Debug && row.DollFramesOutOfView % 30 == 1)
+                Console.Error.WriteLine($"out: cam {c0.X:0.0},{c0.Y:0.0} ortho {ortho:0.0} box {min.X:0.0},{min.Y:0.0}..{max.X:0.0},{max.Y:0.0} target {doll.TransformToFollow?.Position}");
+        }
+    }
+
+    /// <summary>The part still hangs on the pelvis through unbroken joints (a torn-off arm takes its forearm along).</summary>
+    static bool Attached(DollPart part)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            if (part.Object.Name == Doll.Spine1) return true;
+            if (part.IsTeared || part.Joint is not { } joint || joint.ConnectedBody?.Get<DollPart>() is not { } parent) return false;
+            part = parent;
+        }
+        return false;
     }
 
     /// <summary>Marks the moment the vehicle first touches anything but the floor, the doll and itself.</summary>

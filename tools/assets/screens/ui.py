@@ -93,7 +93,7 @@ write("UI/SelectionWindow.json", obj("SelectionWindow", [stretch()], [
 
 # ---- heads-up display widgets of a run ----
 write("UI/Hud/PowerBar.json", obj("PowerBar", [rect((300, 40)), image("#BF4040", "Sprites/UI/Bar", False, False, Type="Filled"),
-                                               {"type": "PowerBar"}]))
+                                               {"type": "PowerBar", "_scale": 1.0, "_minColor": "#FF6B33", "_maxColor": "#FFDB33"}]))
 write("UI/Hud/Indicator.json", obj("Indicator", [rect((54, 54)), image("#E5484D", "Sprites/UI/Circle", target=False),
                                                  {"type": "Indicator", "_text": "#Count"}], [
     obj("Count", [stretch(), text("0", 30, TEXT, "MiddleCenter", False)])]))
