@@ -30,7 +30,8 @@ public sealed class HudWidgetTests : ScreensTest
     public void The_power_bar_fills_and_warms_with_its_value_inside_its_track(float set, float fill)
     {
         var bar = FromResource<PowerBar>("UI/Hud/PowerBar");
-        var image = bar.Get<Image>()!;
+        var image = bar.Transform.Find("Fill")!.Object.Get<Image>()!;
+        Assert.Equal(ImageType.Sliced, bar.Get<Image>()!.Type); // the track stays as it is
         float low = 0x6B / 255f, high = 0xDB / 255f; // orange to yellow
         Assert.Equal((0f, low), (bar.Value, image.Color.G), new FloatPairComparer());
         bar.Value = set;
