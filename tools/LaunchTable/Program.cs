@@ -68,6 +68,10 @@ public static class Program
             Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Doll),
             Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Vehicle));
         if (only is not null) specs = specs.Where(s => Matches(s, only)).ToList();
+        if (shard == 0)
+            for (int g = 0; g < 3; g++)
+                if (App.GetGoal(g) is { } goal)
+                    Console.Error.WriteLine($"goal {g + 1}: {goal.Description} ({goal.Type}, {goal.Amount}, one run: {goal.InOneDismount}, reward {goal.Reward})");
         var clock = Stopwatch.StartNew();
         var rows = new List<LaunchRow>();
         using (var writer = new StreamWriter(output))
