@@ -1,7 +1,9 @@
 using Wobblecrag.Engine.Assets;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.GameRun;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// A few rows of the launch table, played in the real scene with fixed seeds, held to the feel bounds: a run ends soon,

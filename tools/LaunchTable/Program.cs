@@ -3,9 +3,12 @@ using System.Globalization;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.LaunchTable;
+
+using Wobblecrag.Game;
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// Plays the launch table headless and writes its CSV rows: every level, doll and vehicle of the catalogue at the
@@ -59,14 +62,14 @@ public static class Program
 
         var runtime = new Runtime(new EngineSettings { Headless = true });
         EngineModules.AddAll(runtime, true);
-        GraphicsDevice.Current = new NullGraphicsDevice(Wobblecrag.Game.LaunchTable.ViewWidth, Wobblecrag.Game.LaunchTable.ViewHeight);
+        GraphicsDevice.Current = new NullGraphicsDevice(Wobblecrag.Game.Gameplay.Run.LaunchTable.ViewWidth, Wobblecrag.Game.Gameplay.Run.LaunchTable.ViewHeight);
         GameStartup.Install();
         App.Init();
 
-        var specs = Wobblecrag.Game.LaunchTable.DefaultSpecs(
-            Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Level),
-            Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Doll),
-            Wobblecrag.Game.LaunchTable.CatalogueNames(CatalogueKind.Vehicle));
+        var specs = Wobblecrag.Game.Gameplay.Run.LaunchTable.DefaultSpecs(
+            Wobblecrag.Game.Gameplay.Run.LaunchTable.CatalogueNames(CatalogueKind.Level),
+            Wobblecrag.Game.Gameplay.Run.LaunchTable.CatalogueNames(CatalogueKind.Doll),
+            Wobblecrag.Game.Gameplay.Run.LaunchTable.CatalogueNames(CatalogueKind.Vehicle));
         if (only is not null) specs = specs.Where(s => Matches(s, only)).ToList();
         if (shard == 0)
             for (int g = 0; g < 3; g++)
@@ -76,10 +79,10 @@ public static class Program
         var rows = new List<LaunchRow>();
         using (var writer = new StreamWriter(output))
         {
-            if (header) writer.WriteLine(Wobblecrag.Game.LaunchTable.Header);
+            if (header) writer.WriteLine(Wobblecrag.Game.Gameplay.Run.LaunchTable.Header);
             for (int i = shard; i < specs.Count; i += shards)
             {
-                var row = Wobblecrag.Game.LaunchTable.Play(runtime, specs[i]);
+                var row = Wobblecrag.Game.Gameplay.Run.LaunchTable.Play(runtime, specs[i]);
                 rows.Add(row);
                 writer.WriteLine(row.ToCsv());
                 if (row.Spec.Manual)

@@ -4,7 +4,13 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>One launch of the launch table: where, who, on what, how hard, and the random seed.</summary>
 public sealed record LaunchSpec(string Level, string Doll, string Vehicle, float Power, bool Manual, bool Eject, int Seed);
@@ -203,7 +209,7 @@ public static class LaunchTable
         return row;
     }
 
-    static readonly bool Debug = Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG") == "1";
+    static readonly bool Debug = System.Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG") == "1";
 
     static void Peaks(Vehicle vehicle, Doll doll, bool hit, Dictionary<string, (float Before, float After)> peaks)
     {

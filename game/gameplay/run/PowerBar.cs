@@ -2,7 +2,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// The launch power bar: its value is the fill of its fill image (0 to 1), drawn over the track of the bar's own image; as it fills, the bar grows to
