@@ -186,12 +186,7 @@ public static class LaunchTable
             }
             if (firstHit is not null && !firstHit.Hit) row.VehiclePartsBrokenBeforeFirstHit = vehicle!.GetBrokenPartsCount();
             if (Debug && vehicle is not null) Peaks(vehicle, doll, firstHit!.Hit, peaks);
-            if (Debug && vehicle is not null && row.Frames < 400)
-                Console.Error.WriteLine("frame " + row.Frames + ": " + string.Join(" ", vehicle.PartsList.Select(p => p.Object.Name + "=" +
-                    (p.Get<Joint>() is { } j && Objects.AliveAndNotDestroyed(j) ? j.CurrentForce.ToString("0") : "x") + "@" + (p.Rigidbody?.Velocity.Length() ?? 0).ToString("0.0"))));
             if (camera is not null) Measure(camera, doll, row);
-            if (Debug && row.Frames % 60 == 0 && doll.GetPart(Doll.Spine1)?.Rigidbody is { } sp)
-                Console.Error.WriteLine($"doll t={t:0.0} at {sp.Position.X:0.0},{sp.Position.Y:0.0} v={sp.Velocity.Length():0.0} grounded={doll.IsGrounded} held={doll.IsHoldVehicle} veh={VehiclePosition(vehicle).X:0.0},{VehiclePosition(vehicle).Y:0.0} vv={(vehicle is null ? 0 : VehicleSpeed(vehicle)):0.0}");
             if (game._endScreen.Object.ActiveSelf)
             {
                 row.ReachedEnd = true;
@@ -211,6 +206,7 @@ public static class LaunchTable
         return row;
     }
 
+    /// <summary>WOBBLECRAG_LAUNCH_DEBUG=1: each row also prints the peak force of every vehicle joint and holder before and after the first hit, and when parts broke.</summary>
     static readonly bool Debug = System.Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG") == "1";
 
     static void Peaks(Vehicle vehicle, Doll doll, bool hit, Dictionary<string, (float Before, float After)> peaks)
