@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Hosting;
 using Wobblecrag.Engine.Storage;
 
 namespace Wobblecrag.LaunchTable;
