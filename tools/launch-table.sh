@@ -32,4 +32,5 @@ for col in ["launch_to_rest_s", "air_s", "score", "coins", "bones", "tears", "ve
     v = sorted(float(r[col]) for r in rows)
     print(f"{col}: min {v[0]:g}, median {statistics.median(v):g}, max {v[-1]:g}")
 PY
+grep -h "^let-go " "$work"/log*.txt | awk '{a += $2; b += $4} END {print "with a vehicle, the doll let go before the vehicle met anything (no EJECT): " a " of " b " launches"}'
 echo "manual mode (GAS 2 s, then STOP 2 s): ${out%.csv}-manual.txt"

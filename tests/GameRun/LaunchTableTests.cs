@@ -36,6 +36,7 @@ public sealed class LaunchTableTests : GameRunTest
         Assert.True(row.DollFramesOutOfView == 0, "the doll in view: " + what);
         Assert.True(row.DollMinHeightPx >= 40f, "the doll at least 40 px tall: " + what);
         Assert.True(row.VehiclePartsBrokenBeforeFirstHit == 0, "the vehicle whole until it meets something: " + what);
+        Assert.False(row.DollLetGoBeforeFirstHit, "the doll held until the vehicle meets something: " + what);
         Assert.True(row.AirTime <= 6f, "at most 6 s in the air: " + what);
         Assert.True(row.Coins <= 1000, "at most 1000 coins: " + what);
         if (level == "Street" && doll == "Simple" && vehicle == "None" && power == 1f)

@@ -92,6 +92,7 @@ public static class Program
             }
         }
         runtime.Shutdown();
+        Console.Error.WriteLine($"let-go {rows.Count(r => r.DollLetGoBeforeFirstHit)} of {rows.Count(r => r.Spec.Vehicle != "None")}");
         Console.Error.WriteLine($"launch table shard {shard}/{shards}: {rows.Count} rows in {clock.Elapsed.TotalSeconds:0} s");
         return 0;
     }

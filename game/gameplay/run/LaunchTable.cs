@@ -26,6 +26,9 @@ public sealed class LaunchRow
     public int DollFramesOutOfView, Frames;
     public bool ReachedEnd;
 
+    /// <summary>With a vehicle: the doll let go (no EJECT) before the vehicle met anything but the ground.</summary>
+    public bool DollLetGoBeforeFirstHit;
+
     /// <summary>Manual mode: metres driven with the doll aboard while GAS was held 2 s; -1 when the doll fell off first.</summary>
     public float ManualGasMetres = -1f;
 
@@ -184,7 +187,11 @@ public static class LaunchTable
                     }
                 }
             }
-            if (firstHit is not null && !firstHit.Hit) row.VehiclePartsBrokenBeforeFirstHit = vehicle!.GetBrokenPartsCount();
+            if (firstHit is not null && !firstHit.Hit)
+            {
+                row.VehiclePartsBrokenBeforeFirstHit = vehicle!.GetBrokenPartsCount();
+                if (!ejected && !released && (!doll.IsHoldVehicle || doll.LeftVehicle)) row.DollLetGoBeforeFirstHit = true;
+            }
             if (Debug && vehicle is not null) Peaks(vehicle, doll, firstHit!.Hit, peaks);
             if (camera is not null) Measure(camera, doll, row);
             if (game._endScreen.Object.ActiveSelf)
@@ -285,7 +292,7 @@ public static class LaunchTable
         return false;
     }
 
-    /// <summary>Marks the moment the vehicle first touches anything but the floor, the doll and itself.</summary>
+    /// <summary>Marks the moment the vehicle first touches anything but the floor, itself and the doll it carries.</summary>
     static FirstHitWatch Watch(Vehicle vehicle, Doll doll)
     {
         var watch = new FirstHitWatch();
@@ -313,7 +320,9 @@ public static class LaunchTable
         {
             if (Watch is null || Watch.Hit) return;
             var other = collision.OtherObject.Transform;
-            if (IsUnder(other, VehicleRoot) || IsUnder(other, DollRoot)) return;
+            // the doll is part of the ride while it is held; once it has let go, meeting it is a hit like any other
+            bool riding = DollRoot?.Object.Get<Doll>() is { IsHoldVehicle: true, LeftVehicle: false };
+            if (IsUnder(other, VehicleRoot) || (riding && IsUnder(other, DollRoot))) return;
             if (collision.OtherObject.Get<Ground>() is not null && IsFloor(collision)) return;
             Watch.Hit = true;
         }
