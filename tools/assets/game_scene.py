@@ -119,8 +119,8 @@ game = obj("Game", [
     {"type": "ReplayManager"},
 ], [
     obj("Camera", [
-        {"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "IsMain": True, "BackgroundColor": "#9FC6E0"},
-        {"type": "CameraFollow", "_isFollowTarget": True, "_time": 1, "_zoom": 0.1, "_vignette": ref("Game/Camera/vignette")},
+        {"type": "Camera", "Orthographic": True, "OrthographicSize": 4.2, "IsMain": True, "BackgroundColor": "#9FC6E0"},
+        {"type": "CameraFollow", "_isFollowTarget": True, "_time": 0.2, "_zoom": 0.05, "_vignette": ref("Game/Camera/vignette")},
         {"type": "CameraReplayElement"},
     ], [
         obj("vignette", [{"type": "SpriteRenderer", "Sprite": "$spr:Sprites/Sandbox/vignette", "SortingOrder": 100}],
@@ -236,7 +236,7 @@ hud = obj("HUD", [
     {"type": "UiRect"}, {"type": "Canvas", "SortingOrder": 0}, {"type": "CanvasScaler", "Match": 0.5},
     {"type": "CustomCanvasScalerMatch"},
 ], [
-    text("Tip", "Hold PLAY, release to launch", 40, (0, 300), (1000, 70), anchor=(0.5, 0), color="#FFFFFF"),
+    text("Tip", "Hold Start, release to launch", 40, (0, 300), (1000, 70), anchor=(0.5, 0), color="#FFFFFF"),
     text("PropsTitle", "Tap a slot to place a prop", 46, (0, -200), (1100, 80), anchor=TC, color="#FFFFFF",
          active=False),
     score_panel,
@@ -248,7 +248,7 @@ hud = obj("HUD", [
     button("Vehicle", "VEHICLE", (960, 100), (230, 120), BL, children=[badge(100, 50)]),
     change_mode,
     {"template": "UI/Hud/PowerBar", "name": "PowerBar",
-     "components": [rect(BR, (0.5, 0.5), (300, 40), (-200, 250))]},
+     "components": [rect(BR, (0.5, 0.5), (440, 56), (-250, 260))]},
     button("Play", "PLAY", (-200, 120), (300, 140), BR, color="#3DAA5C", my=True, font=48),
     button("Accelerate", "GAS", (-160, 120), (240, 140), BR, color="#3DAA5C", my=True, font=44),
     button("Stop", "BRAKE", (-430, 120), (240, 140), BR, color="#D84B3D", my=True, font=40),

@@ -43,7 +43,8 @@ public partial class Doll
 
         // 2. grounding
         bool was = IsGrounded;
-        IsGrounded = spine.CheckForGrounded();
+        // a doll still held on a vehicle whose wheels roll on the ground is not in the air
+        IsGrounded = spine.CheckForGrounded() || (IsHoldVehicle && RiddenVehicleGrounded());
         if (was && !IsGrounded)
         {
             _startAirTime = now;
@@ -127,6 +128,15 @@ public partial class Doll
             }
             Log.Info("Doll in fakemode" + Object.Name);
         }
+    }
+
+    bool RiddenVehicleGrounded()
+    {
+        var vehicle = RiddenVehicle();
+        if (vehicle is null) return false;
+        foreach (var part in vehicle.PartsList)
+            if (!part.IsBroken && part.CheckForGrounded()) return true;
+        return false;
     }
 
     /// <summary>Some collider within 2.4 of the spine belongs to a vehicle part (on it or its parent object).</summary>
