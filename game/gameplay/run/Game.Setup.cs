@@ -114,6 +114,7 @@ public partial class Game
             App.TweenFromRight(ScorePanel.Transform, true);
         if (_pauseButton is not null) App.TweenFromLeft(_pauseButton.Transform, true);
         ShowTip();
+        if (GameData.mode == GameMode.OnlineFake) StartFakeMode();
         // the scene's coin counter gives way to the one kept from an earlier scene; its number is the one shown
         if (!Objects.AliveAndNotDestroyed(_coinsText)) _coinsText = GuiShop.Live?.CoinsText;
         _coinsText?.Clear(App.UserData.Coins.Value);
@@ -292,6 +293,7 @@ public partial class Game
         _rateNow?.OnClick.RemoveListener(RateNow);
         _rateLater?.OnClick.RemoveListener(RateLater);
         RemoveDollListeners(Doll);
+        RemoveFakeModeListeners();
     }
 
     void AddDollListeners(Doll? doll)
