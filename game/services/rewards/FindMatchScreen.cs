@@ -53,14 +53,13 @@ public class FindMatchScreen : Component
     /// <summary>Opens the match search (the hub's online match button). Returns the pop-up, null when it cannot be made.</summary>
     public static FindMatchScreen? Show()
     {
-        if (Live is null)
-        {
-            _instance = Scene.FindFirst<FindMatchScreen>(includeInactive: true)
-                ?? SingleResource.Make<FindMatchScreen>(ResourceName, "the match search is not shown");
-            if (_instance is null) return null;
-        }
-        _instance!.Object.SetActive(true);
-        return _instance;
+        // the scene's own pop-up when it has one (placed, or made by an earlier call), else a new one
+        var popup = Scene.FindFirst<FindMatchScreen>(includeInactive: true)
+            ?? SingleResource.Make<FindMatchScreen>(ResourceName, "the match search is not shown");
+        if (popup is null) return null;
+        _instance = popup;
+        popup.Object.SetActive(true);
+        return popup;
     }
 
     protected override void OnCreated()
