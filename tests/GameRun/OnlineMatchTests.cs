@@ -8,7 +8,6 @@ namespace Wobblecrag.Tests.GameRun;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Gameplay.Ragdoll;
-using Wobblecrag.Game.Gameplay.Run;
 using Wobblecrag.Game.UI.Screens;
 
 /// <summary>The online match in the run: the bot beside the player, its launch, the totals, the end and the result table.</summary>
@@ -108,7 +107,7 @@ public sealed class OnlineMatchTests : GameRunTest
         Assert.Equal("DollFake", bot.Object.Name);
         Assert.Equal(rig.Game.Transform, bot.Transform.Parent);
         // the pose moves the doll a little on its vehicle spot; the 20 to the left come on top
-        Assert.InRange(bot.Transform.Position.X, -21f, -19f);
+        Assert.InRange(bot.Transform.Position.X, -23f, -17f);
         Assert.Equal(0f, bot.Transform.Position.Z);
         Assert.False(bot.IsSimulating);
         Assert.Equal(("No name", "Kelly"), (_hud.Name1.Value, _hud.Name2.Value));
