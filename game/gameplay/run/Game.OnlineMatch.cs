@@ -1,5 +1,6 @@
 using System.Collections;
 using Wobblecrag.Engine;
+using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.Gameplay.Run;
 
@@ -63,10 +64,13 @@ public partial class Game
         }
         fake.SetHead();
         fake.Object.Name = "DollFake";
-        fake.MoveStart += DollOnMoveStartFake;
-        fake.MoveEnd += DollOnMoveEnd;
-        fake.OnActionTotalScore += OnChangeScoreGameDollFake;
         DollFake = fake;
+        Subscriptions.Add(() =>
+        {
+            fake.MoveStart += DollOnMoveStartFake;
+            fake.MoveEnd += DollOnMoveEnd;
+            fake.OnActionTotalScore += OnChangeScoreGameDollFake;
+        }, RemoveFakeMode);
 
         if (GameData.listNameVehicle.Count > 0)
         {
@@ -95,8 +99,8 @@ public partial class Game
     /// <summary>The match's part of the start-up's second frame: the camera buttons, the names and the score boxes.</summary>
     void StartFakeMode()
     {
-        _changeCharacterButton?.OnClick.AddListener(FollowPlayer);
-        _changeCharacterFakeButton?.OnClick.AddListener(FollowBot);
+        Subscriptions.Listen(_changeCharacterButton?.OnClick, FollowPlayer);
+        Subscriptions.Listen(_changeCharacterFakeButton?.OnClick, FollowBot);
         if (_nameP1 is not null) _nameP1.Value = string.IsNullOrEmpty(GameData.nameDoll) ? "No name" : GameData.nameDoll;
         if (_nameP2 is not null) _nameP2.Value = GameData.nameDollFake;
         if (_scoreP1 is not null) _scoreP1.Value = FormatScore(totalScoreDoll);
@@ -180,20 +184,13 @@ public partial class Game
     {
     }
 
-    /// <summary>Leaving the scene: the bot's doll loses the controller's handlers.</summary>
+    /// <summary>Leaving the scene (the controller's subscriptions undo it): the bot's doll loses the controller's handlers.</summary>
     public void RemoveFakeMode()
     {
         if (DollFake is null) return;
         DollFake.MoveStart -= DollOnMoveStartFake;
         DollFake.MoveEnd -= DollOnMoveEnd;
         DollFake.OnActionTotalScore -= OnChangeScoreGameDollFake;
-    }
-
-    void RemoveFakeModeListeners()
-    {
-        _changeCharacterButton?.OnClick.RemoveListener(FollowPlayer);
-        _changeCharacterFakeButton?.OnClick.RemoveListener(FollowBot);
-        RemoveFakeMode();
     }
 
     public float GetTotalScoreDoll() => TotalOf(Doll);

@@ -1,7 +1,7 @@
 import json, os, sys
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 from replay_elements import add_recorded, recorded
-R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "resources")
+R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "..", "resources")
 
 # one palette for every screen
 BG_DARK = "#121A26"
