@@ -110,20 +110,24 @@ public partial class Doll
             if (Game.Live.Goal is { Type: GoalType.Velocity } && profile.GoalValue.Value < v) profile.GoalValue.Value = v;
         }
 
-        // 10. online match: the end check while the doll rests
+        // 10. online match: one end check from the step the doll comes to rest, called off when it moves again
         if (GameData.mode == GameMode.OnlineFake && Game.Live is { } game)
         {
             if (isStartDismount)
             {
                 if (s < 0.1f)
                 {
-                    IsEndSimulation = true;
-                    courotine = StartSequence(game.EndFakeMode());
+                    if (!IsEndSimulation)
+                    {
+                        IsEndSimulation = true;
+                        courotine = StartSequence(game.EndFakeMode());
+                    }
                 }
-                else
+                else if (IsEndSimulation)
                 {
                     IsEndSimulation = false;
                     StopSequence(courotine);
+                    courotine = null;
                 }
             }
             Log.Info("Doll in fakemode" + Object.Name);

@@ -181,7 +181,7 @@ public partial class Game
         if (_completed) return;
         StopAllSequences();
         if (_endCountText is not null && _endCountText.Object.ActiveSelf) _endCountText.Object.SetActive(false);
-        if (GameData.mode == GameMode.OnlineFake && !isStartSimulateFakeDoll) StartBotLaunch();
+        if (GameData.mode == GameMode.OnlineFake && !isStartSimulateFakeDoll) StartSequence(StartSimulateFakeDoll());
     }
 
     /// <summary>The doll has come to rest: the end countdown starts.</summary>

@@ -119,6 +119,7 @@ public partial class Game
             App.TweenFromRight(ScorePanel.Transform, true);
         if (_pauseButton is not null) App.TweenFromLeft(_pauseButton.Transform, true);
         if (!_isManualMode) ShowTip(); // the hint is about the power bar; manual mode has GAS and BRAKE instead
+        if (GameData.mode == GameMode.OnlineFake) StartFakeMode();
         // the scene's coin counter gives way to the one kept from an earlier scene; its number is the one shown
         if (!Objects.AliveAndNotDestroyed(_coinsText)) _coinsText = GuiShop.Live?.CoinsText;
         _coinsText?.Clear(App.UserData.Coins.Value);

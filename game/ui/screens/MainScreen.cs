@@ -15,6 +15,7 @@ using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Run;
 using Wobblecrag.Game.Services.Ads;
 using Wobblecrag.Game.Services.Online;
+using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.Services.Spin;
 using Wobblecrag.Game.UI.Framework;
 
@@ -49,7 +50,7 @@ public sealed class MainScreen : BaseMenuScreen
     [Serialized] SceneObject? _slowmoOnImage, _slowmoOffImage;
     [Serialized] Button? _statisticsButton, _backupButton;
     [Serialized] Button? _PvPButton, _SpinButton, _ArchiveButton, _OnlineBonusButton;
-    [Serialized] SceneObject? _panelOnlineBonus, _panelFindMatch;
+    [Serialized] SceneObject? _panelOnlineBonus;
     [Serialized] SceneObject? _panelBg;
     [Serialized] TimerScreen? _timerScreen;
 
@@ -125,11 +126,7 @@ public sealed class MainScreen : BaseMenuScreen
         _slowmoButton?.OnClick.AddListener(ToggleSlowMo);
         _statisticsButton?.OnClick.AddListener(() => pages?.Show<StatisticsScreen>());
         _backupButton?.OnClick.AddListener(BackupDialogs);
-        _PvPButton?.OnClick.AddListener(() =>
-        {
-            _panelBg?.SetActive(true);
-            _panelFindMatch?.SetActive(true);
-        });
+        _PvPButton?.OnClick.AddListener(() => FindMatchScreen.Show());
         _SpinButton?.OnClick.AddListener(() =>
         {
             pages?.Show<SpinScreen>();

@@ -75,7 +75,7 @@ hub = page("MainScreen", {
     "_backupButton": ref(H + "Options/Panel/Backup", "Button"),
     "_PvPButton": ref(H + "Buttons/Online", "Button"), "_SpinButton": ref(H + "Buttons/Spin", "Button"),
     "_ArchiveButton": ref(H + "Buttons/Achievements", "Button"), "_OnlineBonusButton": ref(H + "Buttons/Bonus", "Button"),
-    "_panelOnlineBonus": ref(P + "OnlineBonus"), "_panelFindMatch": ref(P + "FindMatch"),
+    "_panelOnlineBonus": ref(P + "OnlineBonus"),
     "_panelBg": ref(P + "PanelBg"),
     "_timerScreen": ref(H + "Buttons/Bonus", "TimerScreen"),
 }, [
@@ -216,7 +216,6 @@ def popup(name, label, note, comp):
                           {"type": "Button"}, {"type": "ButtonAnim"}], [
                 obj("X", [rect((44, 44)), image(TEXT, "Sprites/UI/Close", target=False)])])])], active=False)
 
-find_match = popup("FindMatch", "ONLINE MATCH", "No internet connection. Try again later.", {"type": "FindMatchScreen"})
 bonus = popup("OnlineBonus", "ONLINE BONUS", "Come back later for your bonus.", {"type": "BonusOnlineScreen"})
 
 pages = [hub, levels, custom, replays, custom_page, stats, spin, ach_page]
@@ -229,7 +228,7 @@ ui = obj("UI", canvas(0) + [
     # the dim background behind the pages opened over the hub; the pop-ups dim the hub themselves
     obj("PanelBg", [stretch(), image("#00000066")], active=False),
     *pages,
-    find_match, bonus,
+    bonus,
     button("Back", "BACK", (220, 90), (150, -70), SECONDARY, amin=(0, 1)),
 ])
 
