@@ -69,7 +69,10 @@ public sealed class LocalizationTests : PlayerDataTest
     }
 
     [Theory]
-    [InlineData(1, "1 second")] [InlineData(21, "21 seconds")] [InlineData(2, "2 seconds")] [InlineData(0, "0 seconds")]
+    [InlineData(1, "1 second")]
+    [InlineData(21, "21 seconds")]
+    [InlineData(2, "2 seconds")]
+    [InlineData(0, "0 seconds")]
     public void The_end_screen_counts_seconds_in_plain_english(int seconds, string expected)
     {
         Sl.LoadEnglishTable();

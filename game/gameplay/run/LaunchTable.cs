@@ -86,17 +86,17 @@ public static class LaunchTable
         seeds ??= DefaultSeeds;
         var list = new List<LaunchSpec>();
         foreach (var level in levels)
-        foreach (var doll in dolls)
-        foreach (var vehicle in vehicles)
-        foreach (int seed in seeds)
-        {
-            foreach (float power in powers)
-            {
-                list.Add(new LaunchSpec(level, doll, vehicle, power, false, false, seed));
-                if (vehicle != "None") list.Add(new LaunchSpec(level, doll, vehicle, power, false, true, seed));
-            }
-            if (vehicle != "None") list.Add(new LaunchSpec(level, doll, vehicle, 1f, true, false, seed));
-        }
+            foreach (var doll in dolls)
+                foreach (var vehicle in vehicles)
+                    foreach (int seed in seeds)
+                    {
+                        foreach (float power in powers)
+                        {
+                            list.Add(new LaunchSpec(level, doll, vehicle, power, false, false, seed));
+                            if (vehicle != "None") list.Add(new LaunchSpec(level, doll, vehicle, power, false, true, seed));
+                        }
+                        if (vehicle != "None") list.Add(new LaunchSpec(level, doll, vehicle, 1f, true, false, seed));
+                    }
         return list;
     }
 
