@@ -36,8 +36,10 @@ public class LevelEditorItemPropertiesPanel : Component
         if (piece.MaxSpeed == 0)
         {
             _slider.Object.SetActive(false);
+            _sliderText?.Object.SetActive(false);
             return;
         }
+        _sliderText?.Object.SetActive(true);
         _slider.OnValueChanged.RemoveAllListeners();
         _slider.Object.SetActive(true);
         _slider.Min = -piece.MaxSpeed;
