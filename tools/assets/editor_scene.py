@@ -122,7 +122,8 @@ def block_icon(name):
 
 def write_sprites():
     # one grid cell per world unit; the renderer repeats it
-    shape("Sprites/Editor/GridCell", 64, 64, [rc(0, 0, 64, 64, "#26364A"), rc(0, 0, 64, 2, "#3D5470"), rc(0, 0, 2, 64, "#3D5470")], ppu=64)
+    write("Sprites/Editor/GridCell.shape.json", {"width": 64, "height": 64, "pixelsPerUnit": 64, "pivot": [0.5, 0.5], "wrap": "repeat",
+          "shapes": [rc(0, 0, 64, 64, "#1F2C3B"), rc(0, 0, 64, 3, "#33465C"), rc(0, 0, 3, 64, "#33465C")]})
     shape("Sprites/Editor/Overlap", 64, 64, [rc(0, 0, 64, 64, "#E5484D66"), rc(0, 0, 64, 4, "#E5484D"), rc(0, 60, 64, 4, "#E5484D"),
                                              rc(0, 0, 4, 64, "#E5484D"), rc(60, 0, 4, 64, "#E5484D")], ppu=64)
     shape("Sprites/Editor/StartZone", 96, 96, [rr(0, 0, 96, 96, 16, "#2FA36B55"), ci(48, 62, 12, "#F2F5F9"), rc(44, 24, 8, 28, "#F2F5F9"),
@@ -244,7 +245,7 @@ def editor_scene():
         obj("CameraRig", [{"type": "Camera", "Orthographic": True, "OrthographicSize": 14, "IsMain": True, "BackgroundColor": "#1A2533"},
                           {"type": "CameraScrollAndZoom", "_scrollZoneUI": ref("UI/ScrollZone", "CameraScrollZoneUI"),
                            "_minZoom": 1, "_maxZoom": 100}], pos=[-2, -3, -30]),
-        obj("Grid", [dict(spr("Sprites/Editor/GridCell", "#FFFFFF", -100), MainTextureScale=[200, 200])], pos=[0, 0, 10], scale=[200, 200, 1]),
+        obj("Grid", [dict(spr("Sprites/Editor/GridCell", "#FFFFFF", -100), MainTextureScale=[200, 200])], pos=[0, 0, 1], scale=[200, 200, 1]),
         obj("Origin", [spr("Sprites/Levels/Block", "#3D5470", -90)], pos=[0, -0.5, 5], scale=[200, 0.08, 1]),
         {"template": "LevelEditor/StickmanZone", "name": "StickmanZone", "pos": [0, 5, 0.1]},
         obj("LevelEditor", [{"type": "LevelEditor", "_cameraScrollAndZoom": ref("CameraRig", "CameraScrollAndZoom"),

@@ -118,7 +118,7 @@ public class LevelEditorOptionsPanel : Component
     internal void OnRenamed(bool ok, string name)
     {
         if (!ok) return;
-        if (string.IsNullOrEmpty(CustomLevelsManager.CorrectName(name)))
+        if (CustomLevelsManager.CorrectName(name).Trim().Length == 0)
         {
             MessageBox.Show(Sl.GetValue("空的          "), new MessageBoxConfig().SetOnHideEndAction((_, _) => RenameDialog()));
             return;
