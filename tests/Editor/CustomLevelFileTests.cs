@@ -3,7 +3,6 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Tests.Editor;
 
-using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
 
