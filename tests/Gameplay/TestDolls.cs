@@ -80,7 +80,7 @@ internal static class TestDolls
 
     /// <summary>The events of the live run's recorder as "path:method:parameter".</summary>
     public static List<string> Events(Wobblecrag.Game.Gameplay.Run.Game game) =>
-        game.ReplayManager!.SeamEvents.Select(e => e.Path + ":" + e.Method + ":" + Show(e.Parameter)).ToList();
+        game.ReplayManager!.RecordedEvents.Select(e => e.GameObjectPath + ":" + e.MethodName + ":" + Show(e.MethodParameter)).ToList();
 
     static string Show(object? p) => p switch
     {

@@ -128,6 +128,7 @@ public partial class Game
         App.ReplayData = new DismountData(Doll?.Name ?? _dollName ?? "", levelName, _poseIndex, _vehicleName,
             (string[])(_propNames ?? Array.Empty<string>()).Clone(), ScorePanel?.Score ?? 0);
         if (Level is not null && Level.Spawners.Length > 0) App.ReplayData.SpawnedIds = Level.SpawnIds;
+        ShowReplayButton();
 
         if (_isManualMode)
         {
@@ -201,7 +202,7 @@ public partial class Game
     {
         var profile = App.UserData;
         profile.GoalValue.Revert();
-        RemoveListeners();
+        _dollListeners.UndoAll(); // the other listeners go with this component's subscriptions, after this
         // whole seconds only; the rest stays counted from _lastTime for the next exit
         float now = Time.RealtimeSinceStartup;
         int whole = (int)(now - _lastTime);

@@ -44,9 +44,6 @@ public static class ScreenLinks
     /// <summary>The run's background grid sprites, or null without a game run.</summary>
     public static Func<IReadOnlyList<Sprite>?> BackgroundGridSprites { get; set; } = null!;
 
-    /// <summary>Registers a spawned body's replay element with the recorder when a run records.</summary>
-    public static Action<SceneObject>? RegisterSpawnedBody { get; set; }
-
     /// <summary>The same as <see cref="Reset"/>, under the name the test hosts use for every global.</summary>
     public static void ResetForTests() => Reset();
 
@@ -62,7 +59,6 @@ public static class ScreenLinks
         RefreshLevelList = null;
         PropsStatus = null;
         BackgroundGridSprites = static () => null;
-        RegisterSpawnedBody = null;
     }
 }
 

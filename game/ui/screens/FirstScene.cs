@@ -8,6 +8,7 @@ using Wobblecrag.Engine.UI;
 namespace Wobblecrag.Game.UI.Screens;
 
 using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
 using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Ragdoll;
@@ -67,6 +68,7 @@ public class FirstScene : Component
         _logo?.ColorTo(Color.White, _logoShowTime);
         yield return Wait.Seconds(_logoShowTime + _logoStandTime);
         App.Init();
+        ReplayManager.LoadReplaysData();
         Loading.Load(NextScene, null);
     }
 }
