@@ -5,6 +5,7 @@ namespace Wobblecrag.Tests.Editor;
 
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>Level files: what a save writes comes back, names are cleaned, and damaged files never stop the others.</summary>
 public sealed class CustomLevelFileTests : EditorTest

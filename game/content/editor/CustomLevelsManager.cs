@@ -5,6 +5,7 @@ namespace Wobblecrag.Game.Content.Editor;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// The player's level files: one ".lvl" file per level in "CustomLevels" of the data folder, named after the level's
@@ -30,15 +31,8 @@ public static class CustomLevelsManager
     /// <summary>The file of a level of that (already cleaned) name.</summary>
     public static string GetPath(string name, string ext) => Path.Combine(Folder, name + "." + ext);
 
-    /// <summary>Keeps letters, digits and the blank; drops every other character.</summary>
-    public static string CorrectName(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (char c in text)
-            if (char.IsLetterOrDigit(c) || c == ' ') sb.Append(c);
-        return sb.ToString();
-    }
+    /// <summary>Keeps letters, digits and the blank; drops every other character (the replays' rule, so both agree).</summary>
+    public static string CorrectName(string? text) => ReplayManager.CorrectName(text);
 
     /// <summary>True when a level file of the cleaned name exists.</summary>
     public static bool CheckLevelExist(string name)
