@@ -40,21 +40,28 @@ public sealed partial class CustomLevel
                 Log.Warning("Custom level \"" + Name + "\": piece " + n + " (" + info.Name + ") is left out: there is no such piece");
                 continue;
             }
-            var item = Objects.Instantiate(template);
-            item.SetItem(info.Position.ToVector3(), info.Rotation.ToVector3(), info.Scale.ToVector3(), info.Speed);
-            var content = item.Content;
-            if (content is not null)
+            try
             {
-                content.Object.Name = n + " " + content.Object.Name;
-                content.SetParent(levelObject.Transform, keepWorld: true);
-                foreach (var body in content.Object.GetAllInChildren<Body>())
+                var item = Objects.Instantiate(template);
+                item.SetItem(info.Position.ToVector3(), info.Rotation.ToVector3(), info.Scale.ToVector3(), info.Speed);
+                var content = item.Content;
+                if (content is not null)
                 {
-                    body.IsKinematic = info.IsKinematic;
-                    body.Interpolate = true;
+                    content.Object.Name = n + " " + content.Object.Name;
+                    content.SetParent(levelObject.Transform, keepWorld: true);
+                    foreach (var body in content.Object.GetAllInChildren<Body>())
+                    {
+                        body.IsKinematic = info.IsKinematic;
+                        body.Interpolate = true;
+                    }
+                    foreach (var collider in content.Object.GetAllInChildren<Collider>()) collider.Enabled = true;
                 }
-                foreach (var collider in content.Object.GetAllInChildren<Collider>()) collider.Enabled = true;
+                Objects.Destroy(item.Object);
             }
-            Objects.Destroy(item.Object);
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error("Custom level \"" + Name + "\": piece " + n + " (" + info.Name + ") could not be built: " + ex.Message);
+            }
         }
         var zone = StickmanZonePosition;
         float dx = float.IsFinite(zone.X) ? zone.X : 0f, dy = float.IsFinite(zone.Y) ? zone.Y - 5f : 0f;
