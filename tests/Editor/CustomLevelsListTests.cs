@@ -37,7 +37,6 @@ public sealed class CustomLevelsListTests : EditorTest
         Assert.True(panel.Tiles[0].InvalidMark!.ActiveSelf);
         Assert.False(panel.Tiles[0].Button!.Interactable);
         Assert.False(panel.Tiles[1].InvalidMark!.ActiveSelf);
-        Assert.Equal(GameMode.Editor, GameData.mode);
     }
 
     [Fact]

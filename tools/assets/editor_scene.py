@@ -265,11 +265,10 @@ def editor_scene():
 # ---------------------------------------------------------------------------------------------------------------------
 
 def custom_level_tile():
-    c = "#Page/Panel/Tile/Content/"
+    c = "#Panel/Tile/Content/"
     return obj("Tile", [rect((420, 400)), image(PANEL_LIGHT, ROUND, True), {"type": "Button"},
-                                   {"type": "CustomLevelScrollElement", "_content": "#Page/Panel/Tile/Content", "_image": c + "Image",
-                                    "_text": c + "Name", "_editButton": c + "Edit", "_deleteButton": c + "Delete",
-                                    "_invalid": c + "Invalid"}], [
+                        {"type": "CustomLevelScrollElement", "_content": "#Panel/Tile/Content", "_image": c + "Image",
+                         "_text": c + "Name", "_editButton": c + "Edit", "_deleteButton": c + "Delete", "_invalid": c + "Invalid"}], [
         obj("Content", [stretch()], [
             obj("Image", [rect((380, 250), (0, 60)), image("#FFFFFF", target=False)]),
             obj("Name", [rect((400, 50), (0, -95)), text("", 34, TEXT, "MiddleCenter", False)]),
@@ -279,18 +278,20 @@ def custom_level_tile():
             button("Delete", "DELETE", (170, 64), (100, 44), "#E5484D", label_size=32, amin=(0.5, 0))])], active=False)
 
 
-def custom_levels_layout():
-    """The page's layout (title, scrolling grid of tiles, new-level button, back button), kept apart for the menu."""
-    s = "Page/Panel/"
-    return obj("Page", canvas(10), [
-        obj("Background", [stretch(), image(BG_DARK, target=False)]),
-        obj("Title", [rect((1200, 110), (0, -70), (0.5, 1)), text("MY LEVELS", 72, ACCENT, "MiddleCenter", False)]),
-        obj("Panel", [stretch((80, 60, 80, 150)),
+def custom_levels_page():
+    """The menu page "UI/CustomLevelsScreen": title, a scrolling grid of level tiles and the new-level button."""
+    s = "Panel/"
+    return obj("CustomLevelsScreen", [stretch(), {"type": "CanvasGroup", "BlocksPointer": True},
+                                      {"type": "CustomLevelsScreen", "_showBack": True,
+                                       "_customeLevelSelectPanel": ref("Panel", "CustomLevelSelectPanel")},
+                                      {"type": "TweenCanvas"}], [
+        obj("Title", [rect((1200, 110), (0, -90), (0.5, 1)), text("MY LEVELS", 72, ACCENT, "MiddleCenter", False)]),
+        obj("Panel", [stretch((160, 60, 160, 170)),
                       {"type": "CustomLevelSelectPanel", "_elementPrefab": ref(s + "Tile", "CustomLevelScrollElement"),
                        "_content": ref(s + "Scroll/Content", "UiRect"), "_newCustomlevelButton": ref(s + "Scroll/Content/New", "Button")}], [
             custom_level_tile(),
             obj("Scroll", [stretch(), {"type": "Mask", "ShowGraphic": False}, image("#00000001"),
-                           {"type": "ScrollRect", "Content": "#Page/Panel/Scroll/Content", "Viewport": "#Page/Panel/Scroll",
+                           {"type": "ScrollRect", "Content": "#Panel/Scroll/Content", "Viewport": "#Panel/Scroll",
                             "Horizontal": False, "Vertical": True}], [
                 obj("Content", [rect((0, 600), (0, 0), (0, 1), (1, 1), pivot=(0.5, 1)),
                                 {"type": "GridLayout", "CellSize": [420, 400], "Spacing": [30, 30], "Constraint": "FixedColumnCount",
@@ -299,17 +300,16 @@ def custom_levels_layout():
                     obj("New", [rect((420, 400)), image(PRIMARY, ROUND, True), {"type": "Button"}, {"type": "ButtonAnim"}], [
                         obj("Plus", [rect((300, 200), (0, 40)), text("+", 160, TEXT, "MiddleCenter", False)]),
                         obj("Label", [rect((380, 60), (0, -110)), text("NEW LEVEL", 40, TEXT, "MiddleCenter", False)])])])])]),
-        button("Back", "BACK", (220, 100), (140, -70), SECONDARY, label_size=40, amin=(0, 1)),
     ])
 
 
 def custom_levels_scene():
+    """The page alone, for trying the list without the menu."""
     return [
         obj("Main Camera", [{"type": "Camera", "Orthographic": True, "OrthographicSize": 5, "IsMain": True, "BackgroundColor": BG_DARK}],
             pos=[0, 0, -10]),
-        obj("CustomLevels", [{"type": "CustomLevelsScreen", "_customeLevelSelectPanel": ref("Page/Panel", "CustomLevelSelectPanel"),
-                              "_backButton": ref("Page/Back", "Button")}]),
-        custom_levels_layout(),
+        obj("Canvas", canvas(10), [obj("Background", [stretch(), image(BG_DARK, target=False)]),
+                                   {"template": "UI/CustomLevelsScreen", "name": "CustomLevelsScreen"}]),
     ]
 
 
@@ -324,5 +324,6 @@ def write_scene(name, roots):
 write_sprites()
 write_pieces()
 write_scene("LevelEditor", editor_scene())
+write("UI/CustomLevelsScreen.json", custom_levels_page())
 write_scene("CustomLevels", custom_levels_scene())
 print("editor done: %d pieces" % len(PIECES))

@@ -12,51 +12,6 @@ using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Selection;
 
-/// <summary>
-/// The page of the player's own levels, newest first, and a button for a new one. It stands alone until the menu's
-/// page manager takes it as one of its pages.
-/// </summary>
-public class CustomLevelsScreen : Component
-{
-    [Serialized] CustomLevelSelectPanel? _customeLevelSelectPanel;
-    [Serialized] Button? _backButton;
-    bool _started;
-
-    public CustomLevelSelectPanel? Panel => _customeLevelSelectPanel;
-
-    protected override void OnStarted()
-    {
-        if (_started) return;
-        _started = true;
-        App.Init();
-        GameData.mode = GameMode.Editor;
-        CustomLevelsManager.EnsureLoaded();
-        _customeLevelSelectPanel?.Init();
-        if (_customeLevelSelectPanel is not null) _customeLevelSelectPanel.ElementClick += LevelSelectPanelOnElementClick;
-        _backButton?.OnClick.AddListener(() => Loading.Load(Resources.Exists("Scenes/Menu") ? "Menu" : "First", null));
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_customeLevelSelectPanel is not null) _customeLevelSelectPanel.ElementClick -= LevelSelectPanelOnElementClick;
-    }
-
-    /// <summary>A tap on a valid level: play it.</summary>
-    public void LevelSelectPanelOnElementClick(ScrollElement scrollElement)
-    {
-        if (scrollElement is not CustomLevelScrollElement tile || tile.Level is not { IsValid: true } level) return;
-        LoadCustomLevel(level);
-    }
-
-    /// <summary>Hands the level to the run and opens it (the menu's own hand-over once there is a menu).</summary>
-    public static void LoadCustomLevel(CustomLevel level)
-    {
-        App.CustomLevel = level;
-        GameData.mode = GameMode.Editor;
-        Loading.Load("Game", null);
-    }
-}
-
 /// <summary>The list of custom level tiles, with the new-level button after the last tile.</summary>
 public class CustomLevelSelectPanel : Component, IClickPerformable
 {
@@ -115,6 +70,7 @@ public class CustomLevelSelectPanel : Component, IClickPerformable
             return;
         }
         App.CustomLevel = new CustomLevel(clean);
+        GameData.mode = GameMode.Editor;
         Loading.Load("LevelEditor", null);
     }
 }
@@ -162,6 +118,7 @@ public class CustomLevelScrollElement : ScrollElement
     {
         if (Level is null) return;
         App.CustomLevel = Level;
+        GameData.mode = GameMode.Editor;
         Loading.Load("LevelEditor", null);
     }
 
