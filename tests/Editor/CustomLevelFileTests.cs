@@ -22,8 +22,11 @@ public sealed class CustomLevelFileTests : EditorTest
     [Fact]
     public void A_saved_level_reads_back_whole_and_a_name_differing_by_punctuation_is_the_same_file()
     {
-        var level = new CustomLevel("Big Jump.") { Image = new byte[] { 1, 2, 3 }, IsValid = true, CameraOrtho = 20f,
-            StickmanZonePosition = new CustomVector3(3f, 8f, 0.1f), CameraPosition = new CustomVector3(1f, 2f, -30f) };
+        var level = new CustomLevel("Big Jump.")
+        {
+            Image = new byte[] { 1, 2, 3 }, IsValid = true, CameraOrtho = 20f,
+            StickmanZonePosition = new CustomVector3(3f, 8f, 0.1f), CameraPosition = new CustomVector3(1f, 2f, -30f)
+        };
         level.LevelItemsInfo.Add(Info("Crate", 4f, 1f, 0, false));
         level.LevelItemsInfo.Add(Info("Saw Blade", -2f, 3f, 7, true));
         level.Time = new DateTime(2026, 5, 4, 3, 2, 1);
@@ -82,8 +85,11 @@ public sealed class CustomLevelFileTests : EditorTest
     [Fact]
     public void A_read_level_with_a_camera_beyond_its_bounds_gets_the_defaults()
     {
-        var level = new CustomLevel("Wild") { CameraOrtho = float.NaN, CameraPosition = new CustomVector3(float.PositiveInfinity, 0, 0),
-            StickmanZonePosition = new CustomVector3(1e30f, 0, 0) };
+        var level = new CustomLevel("Wild")
+        {
+            CameraOrtho = float.NaN, CameraPosition = new CustomVector3(float.PositiveInfinity, 0, 0),
+            StickmanZonePosition = new CustomVector3(1e30f, 0, 0)
+        };
         Assert.True(CustomLevelsManager.SaveLevel(level));
         var read = Assert.Single(CustomLevelsManager.LoadLevels());
         Assert.Equal(CustomLevel.DefaultCameraOrtho, read.CameraOrtho);
