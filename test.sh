@@ -12,7 +12,7 @@ trap cleanup EXIT
 if command -v Xvfb >/dev/null 2>&1; then
   for n in $(seq 90 120); do
     if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then
-      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
       xvfb_pid=$!
       sleep 1
       if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi

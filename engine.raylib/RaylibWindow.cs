@@ -22,9 +22,11 @@ public static class RaylibWindow
             Log.Warning("window: no display (DISPLAY is not set); running headless");
             return false;
         }
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11.CanOpenDisplay())
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11.HoldDisplay())
         {
-            // the window library does not survive a display it cannot open, so ask X first
+            // the window library does not survive a display it cannot open, so ask X first; the probe's connection
+            // stays open while the window lives, since an X server resets when its last client leaves and the window
+            // library would then crash connecting to a server in the middle of its reset
             Log.Warning($"window: cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}; running headless");
             return false;
         }
@@ -35,12 +37,14 @@ public static class RaylibWindow
             Raylib_cs.Raylib.InitWindow(Screen.DesignWidth, Screen.DesignHeight, title);
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
+                X11.ReleaseDisplay();
                 Log.Warning("window: the display refused a window; running headless");
                 return false;
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            X11.ReleaseDisplay();
             Log.Warning("window: the window library did not load (" + ex.Message + "); running headless");
             return false;
         }
@@ -88,28 +92,41 @@ public static class RaylibWindow
         if (!_open) return;
         _open = false;
         Raylib_cs.Raylib.CloseWindow();
+        X11.ReleaseDisplay();
     }
 }
 
-/// <summary>Asks the X server whether its display can be opened (false too when the X library is missing).</summary>
+/// <summary>
+/// Opens a connection to the X server to learn whether its display can be opened (false too when the X library is
+/// missing) and keeps it open until released, so the server never sees its last client leave during the window's start.
+/// </summary>
 static partial class X11
 {
+    static IntPtr _held;
+
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    public static bool CanOpenDisplay()
+    public static bool HoldDisplay()
     {
+        if (_held != IntPtr.Zero) return true;
         try
         {
-            var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            _held = XOpenDisplay(null);
+            return _held != IntPtr.Zero;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    public static void ReleaseDisplay()
+    {
+        if (_held == IntPtr.Zero) return;
+        var d = _held;
+        _held = IntPtr.Zero;
+        try { XCloseDisplay(d); } catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
 

@@ -11,5 +11,6 @@ public static class GameStartup
         GameplayAssets.Install();
         int texts = Sl.LoadEnglishTable();
         Log.Debug("English texts: " + texts);
+        UI.Framework.StorageNoticeBox.Install(Runtime.Current);
     }
 }
