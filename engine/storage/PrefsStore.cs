@@ -230,8 +230,8 @@ public sealed class PrefsStore
         try
         {
             if (previous is not null && !previous.AsSpan().SequenceEqual(content))
-                AtomicFile.WriteAllBytes(FilePath + AtomicFile.BackupSuffix, previous);
-            AtomicFile.WriteAllBytes(FilePath, content);
+                WriteFile(FilePath + AtomicFile.BackupSuffix, previous);
+            WriteFile(FilePath, content);
             lock (_gate) _lastGood = content;
             return true;
         }
@@ -243,6 +243,9 @@ public sealed class PrefsStore
             return false;
         }
     }
+
+    /// <summary>How a file is written: atomically; tests put a failing writer here (a full disk).</summary>
+    internal Action<string, byte[]> WriteFile = static (path, bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     /// <summary>The content last read from or written to the file, known to be a whole store.</summary>
     byte[]? _lastGood;
