@@ -12,9 +12,11 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>Scripted runs to play back to back headless (a soak), or null.</summary>
+    public int? Soak { get; private set; }
 
     public const string Usage =
-        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N]";
+        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--soak RUNS]";
 
     /// <summary>Parses the arguments; null with the reason when they are not understood.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,6 +54,15 @@ public sealed class CommandLine
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         { error = "--frames needs a positive whole number"; return null; }
                         c.Frames = n;
+                        break;
+                    }
+                case "--soak":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        { error = "--soak needs a positive whole number of runs"; return null; }
+                        c.Soak = n;
+                        c.Headless = true;
                         break;
                     }
                 case "--seed":
