@@ -13,13 +13,13 @@ public static class RaylibWindow
 
     public static bool IsOpen => _open;
 
-    /// <summary>False when there is no display to open a window on; the reason is logged.</summary>
+    /// <summary>False when there is no display to open a window on (the host then stops); the reason is logged.</summary>
     public static bool TryOpen(string title)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Log.Warning("window: no display (DISPLAY is not set); running headless");
+            Log.Warning("window: no display (DISPLAY is not set)");
             return false;
         }
         if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !X11.HoldDisplay())
@@ -27,7 +27,7 @@ public static class RaylibWindow
             // the window library does not survive a display it cannot open, so ask X first; the probe's connection
             // stays open while the window lives, since an X server resets when its last client leaves and the window
             // library would then crash connecting to a server in the middle of its reset
-            Log.Warning($"window: cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}; running headless");
+            Log.Warning($"window: cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}");
             return false;
         }
         try
@@ -38,14 +38,14 @@ public static class RaylibWindow
             if (!Raylib_cs.Raylib.IsWindowReady())
             {
                 X11.ReleaseDisplay();
-                Log.Warning("window: the display refused a window; running headless");
+                Log.Warning("window: the display refused a window");
                 return false;
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             X11.ReleaseDisplay();
-            Log.Warning("window: the window library did not load (" + ex.Message + "); running headless");
+            Log.Warning("window: the window library did not load (" + ex.Message + ")");
             return false;
         }
         _open = true;

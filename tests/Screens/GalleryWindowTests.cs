@@ -3,6 +3,7 @@ using Wobblecrag.Engine.Graphics;
 namespace Wobblecrag.Tests.Screens;
 
 /// <summary>The gallery in the real window: two seconds in, its tour has opened the doll window over the catalogue.</summary>
+[Collection("Window")]
 public sealed class GalleryWindowTests
 {
     [WindowFact]

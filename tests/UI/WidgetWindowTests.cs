@@ -4,6 +4,7 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Tests.UI;
 
+[Collection("Window")]
 public class WidgetWindowTests
 {
     [WindowFact]
