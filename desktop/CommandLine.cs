@@ -14,9 +14,24 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     /// <summary>Scripted runs to play back to back headless (a soak), or null.</summary>
     public int? Soak { get; private set; }
+    /// <summary>--help or -h: the options are printed and nothing runs.</summary>
+    public bool HelpRequested { get; private set; }
 
     public const string Usage =
-        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--soak RUNS]";
+        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--soak RUNS] [--help]";
+
+    /// <summary>What --help prints: the usage line and one line for each option.</summary>
+    public const string Help = Usage + """
+
+          --data-dir DIR     keep saves, preferences and the log in DIR instead of the per-user data folder
+          --scene NAME       start in scene NAME (a scene file of resources/Scenes or a development scene, see README)
+          --frames N         run N frames, then exit
+          --screenshot FILE  save the last frame as a PNG to FILE (with --frames)
+          --headless         run without a window: nothing is drawn and no sound plays
+          --seed N           seed the game's random numbers with N
+          --soak RUNS        play RUNS scripted runs back to back headless and print one summary line
+          -h, --help         print these options and exit
+        """;
 
     /// <summary>Parses the arguments; null with the reason when they are not understood.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -33,6 +48,9 @@ public sealed class CommandLine
             }
             switch (a)
             {
+                case "--help" or "-h":
+                    c.HelpRequested = true;
+                    return c;
                 case "--headless":
                     c.Headless = true;
                     break;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Hosting;
 using Wobblecrag.Engine.Raylib;
 using Wobblecrag.Engine.Storage;
 
@@ -31,6 +32,11 @@ public static class Program
             Console.Error.WriteLine("Wobblecrag: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        if (options.HelpRequested)
+        {
+            Console.WriteLine(CommandLine.Help);
+            return 0;
         }
         Log.AddSink(Log.ConsoleSink);
         Platform.Configure(options.DataDir);
@@ -63,7 +69,7 @@ public static class Program
         if (!headless) WindowPlacement.Restore();
         Wobblecrag.Game.GameStartup.Install();
         var soak = options.Soak is int runs ? Soak.Start(runs, options.Seed ?? 1) : null;
-        StartScene(runtime, soak is not null ? Wobblecrag.Game.GameAutoPlay.SceneName : options.SceneName);
+        StartScene(runtime, soak is not null ? Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SceneName : options.SceneName);
         int code = Run(runtime, graphics, options, headless);
         soak?.Report();
         if (!headless) WindowPlacement.Remember();
@@ -84,25 +90,9 @@ public static class Program
         }
     }
 
-    /// <summary>The asked scene, or the first one; with no scene builder the placeholder shows.</summary>
+    /// <summary>The asked scene (a scene file or a development scene), or the first one; with no scene builder the placeholder shows.</summary>
     static void StartScene(Runtime runtime, string? name)
     {
-        if (name == DrawingTestScene.Name)
-        {
-            DrawingTestScene.Build();
-            return;
-        }
-        if (name == RenderBenchScene.Name)
-        {
-            RenderBenchScene.Build();
-            return;
-        }
-        if (Engine.UI.WidgetTestCanvas.TryBuild(name)) return; // "WidgetTest" with the mouse, "WidgetTestScripted" for the window test
-        if (name == Engine.Physics.PhysicsDemo.SceneName)
-        {
-            Engine.Physics.PhysicsDemo.BuildWindowScene();
-            return;
-        }
         if (name is not null)
         {
             if (runtime.SceneBuilder is null) Log.Warning($"scene '{name}': scenes are not available yet; showing the placeholder");
@@ -261,7 +251,7 @@ static class WindowPlacement
 /// </summary>
 sealed class Soak
 {
-    Wobblecrag.Game.GameAutoPlay.SoakState _state = null!;
+    Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SoakState _state = null!;
     int _exceptions;
     long _heapAfterWarmUp, _heapAfterLast;
     int _warmUp;
@@ -269,7 +259,7 @@ sealed class Soak
     public static Soak Start(int runs, int seed)
     {
         var soak = new Soak();
-        soak._state = Wobblecrag.Game.GameAutoPlay.StartSoak(runs, seed);
+        soak._state = Wobblecrag.Game.Gameplay.Run.GameAutoPlay.StartSoak(runs, seed);
         soak._state.RunEnded = soak.RunEnded;
         soak._warmUp = Math.Max(1, Math.Min(100, runs / 2));
         Log.AddSink(e => { if (e.Type == LogType.Exception) Interlocked.Increment(ref soak._exceptions); });

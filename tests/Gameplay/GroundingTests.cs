@@ -1,8 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.Gameplay.Environment;
 
 public sealed class GroundingTests : GameplayTest
 {

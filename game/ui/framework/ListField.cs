@@ -5,7 +5,7 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// A value picker: a whole number in a range shown as a text (one of its texts, or the number), with previous and next
@@ -42,15 +42,9 @@ public sealed class ListField : Component
 
     protected override void OnCreated()
     {
-        _prevButton?.OnClick.AddListener(Prev);
-        _nextButton?.OnClick.AddListener(Next);
+        Subscriptions.Listen(_prevButton?.OnClick, Prev); // removed at teardown
+        Subscriptions.Listen(_nextButton?.OnClick, Next);
         Init();
-    }
-
-    protected override void OnDestroyed()
-    {
-        _prevButton?.OnClick.RemoveListener(Prev);
-        _nextButton?.OnClick.RemoveListener(Next);
     }
 
     void Init()

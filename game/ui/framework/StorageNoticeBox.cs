@@ -3,6 +3,8 @@ using Wobblecrag.Engine.Storage;
 
 namespace Wobblecrag.Game.UI.Framework;
 
+using Wobblecrag.Game.App;
+
 /// <summary>
 /// Tells the player, in a message box, what happened to their saved files: a damaged save that was repaired or lost, or
 /// progress that cannot be saved and why. Each kind is told once a session. The box waits until the start-up logo has
