@@ -257,14 +257,13 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Raised by the window host on minimise/focus loss (true) and restore (false). While paused no game time passes (no
-    /// physics steps, scaled waits and tweens stand still; real-time ones go on) and the mixer is muted; then every
+    /// physics steps, scaled waits and tweens stand still; real-time ones go on) and the audio module mutes; then every
     /// component hears <see cref="Component.OnAppPaused"/>.
     /// </summary>
     public void RaiseAppPaused(bool paused)
     {
         if (IsAppPaused == paused) return;
         IsAppPaused = paused;
-        if (GetModule<Audio.AudioModule>() is { } audio) audio.Mixer.Muted = paused;
         Log.Info(paused ? "the game window went to the background: paused" : "the game window is back: resumed");
         foreach (var c in LiveComponents()) Raise(c, x => x.OnAppPaused(paused));
     }
