@@ -246,15 +246,15 @@ static class WindowPlacement
 /// <summary>
 /// A soak: scripted runs back to back in this process; at the end one line
 /// "runs N, nonfinite N, unfinished N, exceptions N, heap_growth_per_run_b N". The heap is measured after a full
-/// collection at the end of a warm-up run (the 100th, or the middle one of a shorter soak: by then the bounded caches,
-/// such as the last analytics events, are full) and of the last run.
+/// collection at the end of every run once a warm-up has passed (the first 100 runs, or the first half of a shorter
+/// soak: by then the bounded caches, such as the last analytics events, are full); the growth per run is the slope of
+/// the least-squares line through those measurements, which a single run's leftovers barely move.
 /// </summary>
 sealed class Soak
 {
     Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SoakState _state = null!;
-    int _exceptions;
-    long _heapAfterWarmUp, _heapAfterLast;
-    int _warmUp;
+    int _exceptions, _warmUp;
+    double _n, _sumX, _sumY, _sumXY, _sumXX;
 
     public static Soak Start(int runs, int seed)
     {
@@ -268,13 +268,15 @@ sealed class Soak
 
     void RunEnded(int played)
     {
-        if (played == _warmUp) _heapAfterWarmUp = GC.GetTotalMemory(forceFullCollection: true);
-        if (played == _state.Runs) _heapAfterLast = GC.GetTotalMemory(forceFullCollection: true);
+        if (played < _warmUp) return;
+        double x = played, y = GC.GetTotalMemory(forceFullCollection: true);
+        _n++; _sumX += x; _sumY += y; _sumXY += x * y; _sumXX += x * x;
     }
 
     public void Report()
     {
-        long growth = _state.Played > _warmUp ? (_heapAfterLast - _heapAfterWarmUp) / (_state.Played - _warmUp) : 0;
+        double d = _n * _sumXX - _sumX * _sumX;
+        long growth = _n >= 2 && d > 0 ? (long)Math.Round((_n * _sumXY - _sumX * _sumY) / d) : 0;
         int unfinished = _state.Unfinished + (_state.Runs - _state.Played);
         Console.Out.WriteLine(FormattableString.Invariant(
             $"runs {_state.Played}, nonfinite {Engine.Physics.PhysicsWorld.NonFiniteBodies}, unfinished {unfinished}, exceptions {_exceptions}, heap_growth_per_run_b {growth}"));

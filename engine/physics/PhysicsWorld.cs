@@ -370,6 +370,22 @@ public sealed partial class PhysicsWorld : EngineModule
         var rb = b._rb!;
         var t = b.Transform;
         var rot = t.Rotation;
+        if (!FinitePose(t.Position, rot))
+        {
+            // code moved the object to a pose that is not a number (or turned it by a rotation of no length): the body
+            // stays where it was, and so does its object, instead of the solver spreading the NaN through its joints
+            if (!b._warnedNonFinite)
+            {
+                b._warnedNonFinite = true;
+                Log.Warning($"physics: body '{b.Object.Name}' was moved to a pose that is not a number (position {t.Position}, rotation {rot}); it stays where it was");
+            }
+            System.Threading.Interlocked.Increment(ref _refusedPoses);
+            var kept = PhysicsMath.ToQ(rb.Orientation);
+            t.Rotation = kept;
+            t.Position = PhysicsMath.ToV(rb.Position) - Vector3.Transform(b._com, kept);
+            b._poseSignature = Signature(t, null);
+            return;
+        }
         rb.Position = PhysicsMath.ToJ(t.Position + Vector3.Transform(b._com, rot));
         rb.Orientation = PhysicsMath.ToJ(rot);
         b._lockedZ = rb.Position.Z;
@@ -580,6 +596,16 @@ public sealed partial class PhysicsWorld : EngineModule
             AddBody(b);
         }
         _renew.Clear();
+    }
+
+    /// <summary>Moves of an object to a pose that is not a number, refused (over every world of the process).</summary>
+    public static int RefusedPoses => _refusedPoses;
+    static int _refusedPoses;
+
+    static bool FinitePose(Vector3 p, Quaternion q)
+    {
+        float l = q.LengthSquared();
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(l) && l > 1e-12f;
     }
 
     static bool Finite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -85,4 +85,20 @@ public sealed class NonFiniteTests : PhysicsTest
         Assert.Single(LogLines.Entries, e => e.Type == LogType.Warning && e.Message.Contains("'lower' went non-finite", StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines.Entries, e => e.Type is LogType.Exception or LogType.Error);
     }
+
+    [Fact]
+    public void Moving_an_object_to_a_pose_that_is_not_a_number_leaves_its_body_where_it_was()
+    {
+        var (upper, lower, hinge) = Limb();
+        Steps(30);
+        var before = lower.Transform.Position;
+        lower.Transform.Position = new Vector3(float.NaN, 1f, 0f);
+        Steps(1);
+        Assert.True(Vector3.Distance(before, lower.Transform.Position) < 0.05f);
+        upper.Transform.Rotation = default; // a rotation of no length
+        Steps(20);
+        Assert.True(Finite(upper.Transform.Position) && float.IsFinite(upper.Transform.Rotation.W) && float.IsFinite(hinge.Angle));
+        Assert.Single(LogLines.Entries, e => e.Type == LogType.Warning && e.Message.Contains("'lower' was moved to a pose that is not a number", StringComparison.Ordinal));
+        Assert.DoesNotContain(LogLines.Entries, e => e.Message.Contains("went non-finite", StringComparison.Ordinal));
+    }
 }
