@@ -168,9 +168,6 @@ public sealed class HingeJoint : Joint
     [Serialized] bool useLimits;
     [Serialized] JointLimits limits;
 
-    /// <summary>Limits are held inside ±179°: a limit at a half turn sits where the angle wraps around.</summary>
-    const float LimitReach = 179f;
-
     SolverHinge? _hinge;
     bool _limitsApplied;
     JointLimits _appliedLimits;
@@ -236,8 +233,7 @@ public sealed class HingeJoint : Joint
         if (useLimits != _limitsApplied || (useLimits && (_appliedLimits.min != limits.min || _appliedLimits.max != limits.max)))
         {
             h.HingeAngle!.Limit = useLimits
-                ? AngularLimit.FromDegree(Math.Clamp(MathF.Min(limits.min, limits.max), -LimitReach, LimitReach),
-                    Math.Clamp(MathF.Max(limits.min, limits.max), -LimitReach, LimitReach))
+                ? AngularLimit.FromDegree(MathF.Min(limits.min, limits.max), MathF.Max(limits.min, limits.max))
                 : AngularLimit.Full;
             _limitsApplied = useLimits;
             _appliedLimits = limits;
