@@ -5,6 +5,7 @@ namespace Wobblecrag.Tests.ObjectGraphs;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// A seeded mutation fuzzer for the reader: valid files (from every stored class) are mutated (bit flips, interesting
@@ -39,13 +40,13 @@ internal static class ObjectGraphFuzz
             ObjectGraphFormat.WriteToArray(ModelSamples.Backup(1)),
             ObjectGraphFormat.WriteToArray(new Backup(1, 2, 3, 4)),
         };
-        // A run record whose spawn list uses the jagged array encoding (BinaryArrayType 1) of another writer.
+        // A run record whose spawn list uses the single-dimension array encoding (BinaryArrayType 0) of files written before.
         var j = (byte[])corpus[5].Clone();
         for (int i = 0; i + 10 < j.Length; i++)
         {
-            if (j[i] == 7 && j[i + 5] == 0 && j[i + 6] == 1 && j[i + 7] == 0 && j[i + 14] == 7 && j[i + 15] == 8)
+            if (j[i] == 7 && j[i + 5] == 1 && j[i + 6] == 1 && j[i + 7] == 0 && j[i + 14] == 7 && j[i + 15] == 8)
             {
-                j[i + 5] = 1;
+                j[i + 5] = 0;
                 corpus.Add(j);
                 break;
             }
