@@ -19,7 +19,9 @@ trap '[ -z "$keep" ] && rm -rf "$work"; rm -rf "$game"' EXIT
 pids=()
 for j in $(seq 0 $((jobs - 1))); do
   n=$(( runs / jobs + (j < runs % jobs ? 1 : 0) ))
-  mkdir -p "$work/$j"
+  mkdir -p "$work/$j/storage/app/data/files"
+  # no advertisement placeholders: a scripted run has nobody to close them
+  echo '{"AdsMode": "NeverReady"}' > "$work/$j/storage/app/data/files/services.json"
   dotnet "$game/Wobblecrag.dll" --soak "$n" --seed $(( 1 + j * 1000003 )) --data-dir "$work/$j" > "$work/$j/out.txt" 2>&1 &
   pids+=($!)
 done
