@@ -12,11 +12,13 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>Scripted runs to play back to back headless (a soak), or null.</summary>
+    public int? Soak { get; private set; }
     /// <summary>--help or -h: the options are printed and nothing runs.</summary>
     public bool HelpRequested { get; private set; }
 
     public const string Usage =
-        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--help]";
+        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--soak RUNS] [--help]";
 
     /// <summary>What --help prints: the usage line and one line for each option.</summary>
     public const string Help = Usage + """
@@ -27,6 +29,7 @@ public sealed class CommandLine
           --screenshot FILE  save the last frame as a PNG to FILE (with --frames)
           --headless         run without a window: nothing is drawn and no sound plays
           --seed N           seed the game's random numbers with N
+          --soak RUNS        play RUNS scripted runs back to back headless and print one summary line
           -h, --help         print these options and exit
         """;
 
@@ -69,6 +72,15 @@ public sealed class CommandLine
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         { error = "--frames needs a positive whole number"; return null; }
                         c.Frames = n;
+                        break;
+                    }
+                case "--soak":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        { error = "--soak needs a positive whole number of runs"; return null; }
+                        c.Soak = n;
+                        c.Headless = true;
                         break;
                     }
                 case "--seed":
