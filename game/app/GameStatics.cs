@@ -24,6 +24,7 @@ public static class GameStatics
     {
         Sl.ResetForTests();
         App.ResetForTests();
+        BackupManager.ResetForTests();
         GameData.ResetForTests();
         Loading.ResetForTests();
         MessageBox.ResetForTests();
