@@ -186,41 +186,47 @@ public static class BackupManager
 
     static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    /// <summary>Writes a checked backup back, in the stored order, and counts the writes that failed.</summary>
+    /// <summary>
+    /// Writes a checked backup back, in the stored order, and counts the writes that failed. The profile values of each
+    /// step reach the preferences file together, in one write at the end of the step, before the next step's files.
+    /// </summary>
     static void Restore(Backup backup)
     {
         int failures = 0;
         var profile = App.UserData;
-        profile.Coins.SetAndSave(backup.Coins);
-        profile.GoalIndex.SetAndSave(backup.GoalIndex);
-        profile.GoalValue.SetAndSave(backup.GoalValue);
-        profile.PlayedTime.SetAndSave(backup.PlayedTime);
-
-        foreach (var (name, flag) in backup.ItemBuyStatus) profile.SetAndSaveItemBuyStatus(name, flag);
-
-        foreach (var level in backup.Customlevels)
-            if (!Write(() => LevelWriter(level), "custom level \"" + level.Name + "\"")) failures++;
-
-        foreach (var (name, record) in backup.LevelsRecords) profile.SetAndSaveLevelRecord(name, record);
-
-        foreach (var (name, record) in backup.ReplaysData)
+        using (var held = Prefs.HoldSaves())
         {
-            if (!backup.Replays.TryGetValue(name, out var replay) || replay is null)
+            profile.Coins.SetAndSave(backup.Coins);
+            profile.GoalIndex.SetAndSave(backup.GoalIndex);
+            profile.GoalValue.SetAndSave(backup.GoalValue);
+            profile.PlayedTime.SetAndSave(backup.PlayedTime);
+            foreach (var (name, flag) in backup.ItemBuyStatus) profile.SetAndSaveItemBuyStatus(name, flag);
+            held.Flush();
+
+            foreach (var level in backup.Customlevels)
+                if (!Write(() => LevelWriter(level), "custom level \"" + level.Name + "\"")) failures++;
+
+            foreach (var (name, record) in backup.LevelsRecords) profile.SetAndSaveLevelRecord(name, record);
+            held.Flush();
+
+            foreach (var (name, record) in backup.ReplaysData)
             {
-                Log.Warning("The backup holds no replay \"" + name + "\" (its file was missing when the backup was made); it is not restored");
-                continue;
+                if (!backup.Replays.TryGetValue(name, out var replay) || replay is null)
+                {
+                    Log.Warning("The backup holds no replay \"" + name + "\" (its file was missing when the backup was made); it is not restored");
+                    continue;
+                }
+                if (!Write(() => ReplayWriter(name, replay, record), "replay \"" + name + "\"")) failures++;
             }
-            if (!Write(() => ReplayWriter(name, replay, record), "replay \"" + name + "\"")) failures++;
-        }
 
-        foreach (var (stat, value) in backup.Statistics) profile.SetStatistics(stat, value);
+            foreach (var (stat, value) in backup.Statistics) profile.SetStatistics(stat, value);
 
-        // Each profile write above flushed the whole store; one that failed left its changes in memory, and this last
-        // flush tells whether they all reached the disk.
-        if (!Prefs.Save())
-        {
-            Log.Error("The restored profile could not be stored; it lasts until the game closes");
-            failures++;
+            // A flush that failed kept the changes in memory; this last one tells whether they all reached the disk.
+            if (!held.End())
+            {
+                Log.Error("The restored profile could not be stored; it lasts until the game closes");
+                failures++;
+            }
         }
 
         LastRestoreFailures = failures;
