@@ -48,6 +48,9 @@ public static class BackupManager
     /// <summary>How many level, replay and profile writes failed during the last restore (0 when all landed).</summary>
     public static int LastRestoreFailures { get; private set; }
 
+    /// <summary>The last restore left some of the backup unwritten: the hub then says so before the game starts again.</summary>
+    public static bool LastLoadWasPartial => LastRestoreFailures > 0;
+
     /// <summary>The writer and reader of the backup file, made on first need.</summary>
     public static void Check() => _formatter ??= new ObjectGraphFormatter();
 

@@ -7,6 +7,7 @@ using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
 using Wobblecrag.Game.Content.Replay.Codec;
+using Wobblecrag.Game.UI.Screens;
 
 using ReplayModel = Wobblecrag.Game.Content.Replay.Replay;
 
@@ -154,7 +155,7 @@ public sealed class BackupTests : PlayerDataTest, IDisposable
     }
 
     [Fact]
-    public void The_start_up_after_a_restore_lists_each_replay_once_with_the_restored_ones()
+    public void The_start_up_after_a_restore_lists_each_stored_replay_once_with_the_restored_ones()
     {
         MakeProgress();
         Assert.True(BackupManager.SaveBackup());
@@ -165,9 +166,10 @@ public sealed class BackupTests : PlayerDataTest, IDisposable
 
         Assert.True(BackupManager.LoadBackup());
         App.Init();
-        ReplayManager.LoadReplaysData(); // what the start-up scene runs
+        Assert.Equal(0, FirstScene.LoadSavedData(ReplayManager.LoadReplaysNames,
+            ReplayManager.LoadReplayAdditionalData<DismountData>, CustomLevelsManager.LoadLevels)); // as the start-up runs it
 
-        Assert.Equal(["Flip", "Jump", "Lost", "Mine"], App.ReplaysData.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Flip", "Jump", "Mine"], App.ReplaysData.Keys.Order(StringComparer.Ordinal)); // the files are the list: "Lost" has none
     }
 
     [Fact]
@@ -243,6 +245,7 @@ public sealed class BackupTests : PlayerDataTest, IDisposable
         Assert.True(BackupManager.LoadBackup());
 
         Assert.Equal(2, BackupManager.LastRestoreFailures);
+        Assert.True(BackupManager.LastLoadWasPartial);
         Assert.True(LogLines.ContainsPart("No space left on device"));
         Assert.Equal(["First"], _scenes);
         Assert.False(File.Exists(ReplayFile("Jump")));

@@ -1,12 +1,14 @@
-// Stand-in until the editor stores custom levels.
+// Stand-in for the custom levels' files until the level editor's storage lands: no level is saved, none is loaded.
 
 using Wobblecrag.Engine;
 
 namespace Wobblecrag.Game.Content.Editor;
 
-// The level files, as the backup restore calls them. Until the editor's level files exist, saving writes no file.
 public static class CustomLevelsManager
 {
+    /// <summary>Every readable saved custom level.</summary>
+    public static List<CustomLevel> LoadLevels() => new();
+
     /// <summary>Stores the level under its cleaned name; for now only the log line.</summary>
     public static bool SaveLevel(CustomLevel level)
     {
