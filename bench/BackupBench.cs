@@ -17,6 +17,8 @@ using Wobblecrag.Game.Content.Replay;
 /// Goal: at most 250 ms and at most 3 times the backup file's size (printed by the set-up) allocated.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class BackupBench
 {

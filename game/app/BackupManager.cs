@@ -212,6 +212,7 @@ public static class BackupManager
             foreach (var (name, record) in backup.LevelsRecords) profile.SetAndSaveLevelRecord(name, record);
             held.Flush();
 
+            var replays = new List<(string Name, Replay Replay, DismountData? Record)>();
             foreach (var (name, record) in backup.ReplaysData)
             {
                 if (!backup.Replays.TryGetValue(name, out var replay) || replay is null)
@@ -219,8 +220,9 @@ public static class BackupManager
                     Log.Warning("The backup holds no replay \"" + name + "\" (its file was missing when the backup was made); it is not restored");
                     continue;
                 }
-                if (!Write(() => ReplayWriter(name, replay, record), "replay \"" + name + "\"")) failures++;
+                replays.Add((name, replay, record));
             }
+            failures += WriteReplays(replays);
 
             foreach (var (stat, value) in backup.Statistics) profile.SetStatistics(stat, value);
 
@@ -234,6 +236,35 @@ public static class BackupManager
 
         LastRestoreFailures = failures;
         if (failures > 0) Log.Warning("BACKUP RESTORED WITH " + failures + " FAILED WRITES");
+    }
+
+    /// <summary>
+    /// Writes the replays and counts the failures. Each file write waits for the disk, so replays of different file
+    /// names are written side by side; replays whose names clean to the same file are written one after another, in the
+    /// backup's order, so the last one wins as it would one by one. All are done when this returns.
+    /// </summary>
+    static int WriteReplays(List<(string Name, Replay Replay, DismountData? Record)> replays)
+    {
+        var byFile = new Dictionary<string, List<(string Name, Replay Replay, DismountData? Record)>>(StringComparer.Ordinal);
+        var files = new List<List<(string Name, Replay Replay, DismountData? Record)>>();
+        foreach (var entry in replays)
+        {
+            var file = ReplayManager.CorrectName(entry.Name);
+            if (!byFile.TryGetValue(file, out var group))
+            {
+                byFile[file] = group = new();
+                files.Add(group);
+            }
+            group.Add(entry);
+        }
+        int failed = 0;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 4) };
+        Parallel.ForEach(files, options, group =>
+        {
+            foreach (var (name, replay, record) in group)
+                if (!Write(() => ReplayWriter(name, replay, record), "replay \"" + name + "\"")) Interlocked.Increment(ref failed);
+        });
+        return failed;
     }
 
     static bool Write(Func<bool> write, string what)

@@ -173,6 +173,27 @@ public sealed class BackupTests : PlayerDataTest, IDisposable
     }
 
     [Fact]
+    public void Replays_whose_names_clean_to_one_file_are_restored_in_the_backups_order()
+    {
+        var backup = new Backup(100, 0, 0f, 0);
+        for (int i = 0; i < 12; i++)
+        {
+            var name = "Run" + new string('!', i % 3) + (i / 3); // three names for each of four files
+            backup.Replays[name] = Sample(i);
+            backup.ReplaysData[name] = Record(i);
+        }
+        File.WriteAllBytes(BackupManager.BackupPath, ObjectGraphFormat.WriteToArray(backup));
+
+        Assert.True(BackupManager.LoadBackup());
+
+        for (int f = 0; f < 4; f++)
+        {
+            Assert.Equal(3 * f + 2, ReplayManager.LoadReplay("Run" + f)!.Curves[0].Keys[0].Value);
+            Assert.Equal(3 * f + 2, ReplayManager.LoadReplayAdditionalData<DismountData>("Run" + f)!.Score);
+        }
+    }
+
+    [Fact]
     public void A_missing_backup_restores_nothing()
     {
         App.UserData.Coins.SetAndSave(42);
