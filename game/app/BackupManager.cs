@@ -132,6 +132,7 @@ public static class BackupManager
         var path = BackupPath;
         if (!File.Exists(path)) return false;
         Check();
+        LastRestoreFailures = 0;
         Log.Info("LOAD BACKUP");
         var backup = Read(path);
         Restore(backup);
