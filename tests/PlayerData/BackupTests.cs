@@ -137,6 +137,9 @@ public sealed class BackupTests : PlayerDataTest, IDisposable
         Assert.Equal(1f, ReplayManager.LoadReplay("Jump")!.Curves[0].Keys[0].Value);
         Assert.Equal(250, ReplayManager.LoadReplayAdditionalData<DismountData>("Flip")!.Score);
         Assert.NotNull(ReplayManager.LoadReplay("Mine")); // the restore only adds and overwrites
+        var levels = CustomLevelsManager.LoadLevels();
+        Assert.Equal(["My Ramp", "Pit"], levels.Select(l => l.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(20f, levels.Single(l => l.Name == "My Ramp").CameraOrtho);
     }
 
     [Fact]
@@ -170,6 +173,7 @@ public sealed class BackupTests : PlayerDataTest, IDisposable
             ReplayManager.LoadReplayAdditionalData<DismountData>, CustomLevelsManager.LoadLevels)); // as the start-up runs it
 
         Assert.Equal(["Flip", "Jump", "Mine"], App.ReplaysData.Keys.Order(StringComparer.Ordinal)); // the files are the list: "Lost" has none
+        Assert.Equal(["My Ramp", "Pit"], App.CustomLevels.Select(l => l.Name).Order(StringComparer.Ordinal));
     }
 
     [Fact]
