@@ -3,6 +3,8 @@ using Wobblecrag.Engine.Graphics;
 
 namespace Wobblecrag.Game;
 
+using Wobblecrag.Game.Gameplay.Props;
+
 // Colouring a level with the player's chosen background and ground colours.
 public static partial class App
 {

@@ -5,12 +5,16 @@ namespace Wobblecrag.Game;
 public partial class ReplayManager
 {
     CustomLevel? _recordLevel;
+    float _startTime;
+
+    /// <summary>Seconds of game time since the recording started.</summary>
+    public float RecordTime => Wobblecrag.Engine.Time.GameTime - _startTime;
 
     /// <summary>Starts a recording of frameRate samples a second from startTime on, on the custom level or a built-in one.</summary>
     public void StartRecord(CustomLevel? customLevel, int frameRate, float startTime)
     {
         _ = frameRate;
-        _ = startTime;
+        _startTime = startTime;
         _recordLevel = customLevel;
         IsRecording = true;
     }

@@ -1,6 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Game;
+using Wobblecrag.Game.Gameplay.Props;
 
 namespace Wobblecrag.Tests.PlayerData;
 

@@ -3,6 +3,8 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game;
 
+using Wobblecrag.Game.Gameplay.Props;
+
 /// <summary>
 /// A surface of the level (floors, slopes, platforms, pistons). A hard impact throws up dust at up to three contact
 /// points and reports it to the replay recorder.

@@ -66,7 +66,3 @@ public partial class RewardScreen : Component
     public static float hsBreakBone { get; set; } = 1f;
 }
 
-/// <summary>An explosive; ground dust is a tenth as strong under one.</summary>
-public partial class Bomb : Component
-{
-}
