@@ -12,9 +12,14 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>The level and vehicle of the game run, and the scripted run's launch power.</summary>
+    public string? LevelName { get; private set; }
+    public string? VehicleName { get; private set; }
+    public float? Power { get; private set; }
 
     public const string Usage =
-        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N]";
+        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N]\n" +
+        "                  [--level NAME] [--vehicle NAME] [--power P]";
 
     /// <summary>Parses the arguments; null with the reason when they are not understood.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +65,22 @@ public sealed class CommandLine
                         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                         { error = "--seed needs a whole number"; return null; }
                         c.Seed = n;
+                        break;
+                    }
+                case "--level":
+                    c.LevelName = Value();
+                    if (string.IsNullOrWhiteSpace(c.LevelName)) { error = "--level needs a level name"; return null; }
+                    break;
+                case "--vehicle":
+                    c.VehicleName = Value();
+                    if (string.IsNullOrWhiteSpace(c.VehicleName)) { error = "--vehicle needs a vehicle name (None for none)"; return null; }
+                    break;
+                case "--power":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float p) || !(p > 0f && p <= 1f))
+                        { error = "--power needs a number above 0 and at most 1"; return null; }
+                        c.Power = p;
                         break;
                     }
                 default:

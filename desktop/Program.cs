@@ -55,6 +55,14 @@ public static class Program
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
         Wobblecrag.Game.GameStartup.Install();
+        if (Wobblecrag.Game.Game.ChooseFromHost(options.LevelName, options.VehicleName) is { } wrong)
+        {
+            Console.Error.WriteLine("Wobblecrag: " + wrong);
+            runtime.Shutdown();
+            RaylibWindow.Close();
+            return 2;
+        }
+        if (options.Power is float power) Wobblecrag.Game.GameAutoPlay.HostPower = power;
         StartScene(runtime, options.SceneName);
         int code = Run(runtime, graphics, options, headless);
         runtime.Shutdown();

@@ -29,6 +29,9 @@ public sealed class GameAutoPlay : Component
     /// <summary>Real seconds after which the run gives up and quits.</summary>
     [Serialized] public float GiveUpAfter = 60f;
 
+    /// <summary>A launch power asked for by the host; the scripted run then holds the button until the bar shows it.</summary>
+    public static float? HostPower { get; set; }
+
     readonly ScriptedInput _input = new();
     float _clock, _stageAt;
     int _stage;
@@ -36,6 +39,11 @@ public sealed class GameAutoPlay : Component
     protected override void OnStarted()
     {
         if (InputModule.Current is { } input) input.Device = _input;
+        if (HostPower is float p)
+        {
+            LaunchPower = Math.Min(p, 0.99f);
+            Hold = 10f;
+        }
     }
 
     protected override void OnFrame()

@@ -1,5 +1,5 @@
 import json, os
-R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "resources")
+R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "..", "resources")
 
 # one palette for every screen
 BG_DARK = "#121A26"
