@@ -217,6 +217,7 @@ public sealed class Slow : Component
     protected override void OnFrame()
     {
         if (isSlow) return;
+        Near.Clear();
         if (Physics.OverlapSphere(Transform.Position, Math.Max(0f, _blowSlow), Near) == 0) return;
         isSlow = true;
         StartSequence(SlowMotion());

@@ -147,12 +147,14 @@ public abstract class Explosive : Component, IMessageReceiver
     protected virtual float Linger => _blowParticles?.Duration ?? 0f;
 
     /// <summary>A contact hard enough (and, for TNT, from the doll or the vehicle) sets it off with its fuse.</summary>
-    protected override void OnContactBegin(Collision collision)
+    protected override void OnContactBegin(Collision collision) => Touched(collision.OtherObject, collision.RelativeVelocity.Length());
+
+    /// <summary>A body began touching it at the given speed.</summary>
+    internal virtual void Touched(SceneObject other, float speed)
     {
         if (IsBlowed) return;
-        float speed = collision.RelativeVelocity.Length();
         if (speed < _triggerForce) return;
-        if (_isTNT && !IsDollOrVehicle(collision.OtherObject)) return;
+        if (_isTNT && !IsDollOrVehicle(other)) return;
         DoBlow(_blowDelay);
     }
 
@@ -169,6 +171,7 @@ public abstract class Explosive : Component, IMessageReceiver
             float t = elapsed / _blowTime;
             _radius = _blowRadius * t;
             _force = _blowForce * (1f - t);
+            Overlaps.Clear();
             Physics.OverlapSphere(_pos, Math.Max(0f, _radius), Overlaps);
             var hits = Overlaps.ToArray();
             foreach (var c in hits)
@@ -227,11 +230,11 @@ public class Box : Explosive
 {
     [Serialized] internal SceneObject? boxBreaks;
 
-    protected override void OnContactBegin(Collision collision)
+    internal override void Touched(SceneObject other, float speed)
     {
         if (IsBlowed) return;
-        if (collision.RelativeVelocity.Length() < _triggerForce) return;
-        if (!MayTrigger(collision.OtherObject)) return;
+        if (speed < _triggerForce) return;
+        if (!MayTrigger(other)) return;
         DoBlow(_blowDelay);
     }
 
@@ -307,7 +310,10 @@ public sealed class BouncingBullet : Explosive
         HideAllColliders();
     }
 
-    protected override void OnContactBegin(Collision collision)
+    protected override void OnContactBegin(Collision collision) => Bounce(collision);
+
+    /// <summary>A contact: the doll or the vehicle sets it off at once, anything else bounces it.</summary>
+    internal void Bounce(Collision collision)
     {
         if (IsDollOrVehicle(collision.OtherObject))
         {
