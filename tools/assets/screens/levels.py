@@ -218,9 +218,11 @@ def level(name, price, cam, ortho, grid_sprite, background, ground, slots, spawn
         obj("PositionFake", [], pos=[30, 0, 0])]))
 
 # ---- projectiles ----
+# an arrow passes through whatever is on its own layer, so projectiles fly on a layer of their own until they stick
+PROJECTILES = 12
 write("Hazards/Arrow.json", obj("Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", order=7),
       {"type": "Arrow", "_speed": 60, "_autoAim": False, "_forceMultiplier": 1, "_damageMultiplier": 1.5,
-       "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")]))
+       "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES))
 write("Hazards/Missile.json", obj("Missile", [{"type": "Body", "mass": 1, "useGravity": False, "isKinematic": True},
       {"type": "BoxCollider", "size": [1.4, 0.5, 1]}, spr(HZ + "Missile", order=7),
       {"type": "Arrow", "_speed": 18, "_autoAim": True, "_autoAimSpeed": 3, "_forceMultiplier": 0.5, "_damageMultiplier": 2,
@@ -228,7 +230,7 @@ write("Hazards/Missile.json", obj("Missile", [{"type": "Body", "mass": 1, "useGr
       {"type": "Bomb", "_blowParticles": "#explosion", "_sound": "#sound", "_triggerForce": 1000, "_blowForce": 80, "_blowRadius": 6,
        "_blowTime": 0.1, "_blowDelay": 0, "_blowTimer": 0}],
       [src("missile", 0.6, name="launch"), src("thunk", 0.8, name="thunk"), explosion(), obj("sound", [audio_here("explosion2", 0.9)]),
-       obj("trail", [ps("#BBBBBB88", 0.6, 0.5, 0.35, 40, 1.0, loop=True, play=True, grow=True, order=6)], pos=[0.8, 0, 0])]))
+       obj("trail", [ps("#BBBBBB88", 0.6, 0.5, 0.35, 40, 1.0, loop=True, play=True, grow=True, order=6)], pos=[0.8, 0, 0])], layer=PROJECTILES))
 write("Hazards/Bullet.json", obj("Bullet", [{"type": "Body", "mass": 0.3, "useGravity": False, "isKinematic": True},
       {"type": "BoxCollider", "size": [0.6, 0.3, 1]}, {"type": "SphereCollider", "radius": 0.2}, spr(HZ + "Bullet", order=7),
       {"type": "Arrow", "_speed": 40, "isMoveRid": True, "_forceMultiplier": 0.5, "_damageMultiplier": 1, "_hitSound": "#thunk"},
