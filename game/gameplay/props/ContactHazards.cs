@@ -19,7 +19,10 @@ public sealed class Poison : Component
     public Transform? doll;
     [Serialized] public int damage = 5;
 
-    protected override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other) => Entered(other);
+
+    /// <summary>A collider entered the pool.</summary>
+    internal void Entered(Collider other)
     {
         Log.Info("other : " + other.Object.Name);
         var part = other.Object.Get<DollPart>();

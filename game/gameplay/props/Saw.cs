@@ -51,7 +51,7 @@ public class Saw : Component, IMessageReceiver
         if (_time > 0f)
         {
             _time -= Time.Delta;
-            if (_time < 0f)
+            if (_time <= 0f) // a cut that runs out exactly still hands back to the idle hum
             {
                 _time = 0f;
                 PlayIdle();
