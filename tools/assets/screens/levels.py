@@ -223,6 +223,9 @@ PROJECTILES = 12
 write("Hazards/Arrow.json", obj("Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", order=7),
       {"type": "Arrow", "_speed": 60, "_autoAim": False, "_forceMultiplier": 1, "_damageMultiplier": 1.5,
        "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES))
+write("Hazards/Homing Arrow.json", obj("Homing Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", "#FFD0D0", 7),
+      {"type": "Arrow", "_speed": 35, "_autoAim": True, "_autoAimSpeed": 2, "_forceMultiplier": 1, "_damageMultiplier": 2,
+       "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES))
 write("Hazards/Missile.json", obj("Missile", [{"type": "Body", "mass": 1, "useGravity": False, "isKinematic": True},
       {"type": "BoxCollider", "size": [1.4, 0.5, 1]}, spr(HZ + "Missile", order=7),
       {"type": "Arrow", "_speed": 18, "_autoAim": True, "_autoAimSpeed": 3, "_forceMultiplier": 0.5, "_damageMultiplier": 2,
@@ -261,16 +264,18 @@ def tower(name, x, kind, radius=14, shoots=5, freq=2, height=6):
         if kind == "gun":
             comps[0].update({"_cartouchePrefab": "@Hazards/Cartridge", "_cartoucheTrans": "#turret/shells"})
         # arrows fly along their -x: the muzzle sits on the head's -x side
-        kids = [obj("head", [spr(HZ + head_sprite, order=6)],
+        # the head's -x faces the doll (the bow turret turns by a quarter more, its head a quarter back)
+        head_look = dict(spr(HZ + head_sprite, order=6), FlipX=kind != "bow")
+        kids = [obj("head", [head_look],
                     [obj("muzzle", [], [fx("flash", [ps("#FFE08A", 0.12, 3, 0.5, 400, 0.03)], linger=0.2)], pos=[-1.6, 0, 0])],
-                    rot=180 if kind != "bow" else 0)]
+                    rot=-90 if kind == "bow" else 0)]
         if kind == "gun": kids.append(obj("shells", [], pos=[0.6, -0.4, 0]))
     turret = obj("turret", comps, kids, pos=[0, height + 0.6, 0])
     return obj(name, [], [base, mast, turret], pos=[x, 0, 0])
 
-def launcher_obj(name, pos, zone, count=8, angle=90, delay=0.1):
+def launcher_obj(name, pos, zone, count=8, angle=90, delay=0.1, prefab="@Hazards/Arrow"):
     return obj(name, [{"type": "BoxCollider", "size": [zone[0], zone[1], 2], "isTrigger": True},
-                      {"type": "ArrowsLauncher", "_arrowPrefab": "@Hazards/Arrow", "_arrowsCount": count, "_arrowsAngle": angle,
+                      {"type": "ArrowsLauncher", "_arrowPrefab": prefab, "_arrowsCount": count, "_arrowsAngle": angle,
                        "_spawnZone": [zone[0], 2], "_widthSpawn": True, "_heightSpawn": True, "_arrowsDelay": delay}],
                [obj("net", [spr(HZ + "Net", "#FFFFFF", -3)], scale=[zone[0] / 4, zone[1] / 4, 1])], layer=2, pos=list(pos))
 
@@ -285,7 +290,7 @@ level("Street", 0, (28, 5), 12, "Sprites/Levels/GridBrick",
        post("SawPost", 40, 0, 3), post("SawHanger", 58, 16, STREET_H)],
       [slot(0, (20, 3.9)), slot(1, (36, 1.2))], [],
       [saw_obj("Saw", (40, 3.4), 1.4), saw_obj("RoofSaw", (58, 15.5), 1.8, speed=1200),
-       saw_obj("HighSaw", (30, STREET_H - 1.6), 1.6),
+       saw_obj("HighSaw", (23, STREET_H - 2.2), 1.6),
        piston_obj("Piston", (50, 1.5), (2, 3), (0, 3, 0), split=True),
        piston_obj("RoofPiston", (80, STREET_H - 4), (3, 2), (0, -6, 0), time=0.6),
        bouncy_obj("BouncyStrip", (63, 0.25), (6, 0.5)),
@@ -320,9 +325,9 @@ ARCH_H = 26
 level("Archery Range", 100, (26, 5), 12, "Sprites/Levels/GridBrick",
       [parallax("Trees", "ParallaxElementsNew/2", (30, -1, 16), 1.4, 0.6, "#6E8A4E", -60)] + backdrop(-8, 132, ARCH_H + 2, "#55663E"),
       arena(130, ARCH_H), [], [],
-      [launcher_obj("ArrowTrap", (30, 10), (12, 20)),
-       tower("BowTower", 50, "bow", radius=16), tower("MissileTower", 70, "missile", radius=18, freq=1.5),
-       tower("GunTower", 90, "gun", radius=16, freq=0.8, shoots=8), tower("WaveTower", 110, "wave"),
+      [launcher_obj("ArrowTrap", (30, 13), (24, ARCH_H - 2), angle=-90, prefab="@Hazards/Homing Arrow", count=12, delay=0.06),
+       tower("BowTower", 42, "bow", radius=24, freq=1.2, shoots=6), tower("MissileTower", 64, "missile", radius=30, freq=1.5),
+       tower("GunTower", 86, "gun", radius=30, freq=0.8, shoots=8), tower("WaveTower", 108, "wave"),
        pendulum_obj("Axe", (60, ARCH_H), 12, angle=50, time=1.6),
        pendulum_obj("Axe2", (100, ARCH_H), 10, angle=45, time=1.3, delay=1.0),
        box_obj("Target1", (124, 0.7)), box_obj("Target2", (124, 2.1))])
@@ -355,7 +360,7 @@ level("Sky Drop 2.0", 3000, (30, 8), 13, "Sprites/Levels/GridSky",
       [pendulum_obj("WreckingBall", (45, SKY_H), 16, kind="ball", angle=40, time=2.2),
        piston_obj("Piston1", (60, 2), (3, 4), (0, 6, 0)), piston_obj("Piston2", (68, 2), (3, 4), (0, 8, 0)),
        piston_obj("Piston3", (80, 14), (2, 2), (0, 5, 0), parent="#Hazards/Piston2"),
-       saw_obj("Saw1", (36, 20), 1.8), saw_obj("Saw2", (90, 6), 1.6, speed=600),
+       saw_obj("Saw1", (16, 19.5), 1.8), saw_obj("Saw2", (90, 6), 1.6, speed=600), saw_obj("RoofSaw", (40, 25.5), 2.0),
        obj("Weeble", [{"type": "Body", "mass": 6}, {"type": "BoxCollider", "size": [1, 3, 1]}, spr(HZ + "Weeble", order=5),
                       {"type": "CenterOfMassSetter", "_center": "#Hazards/Weeble/Low"}], [obj("Low", [], pos=[0, -1.4, 0])],
            pos=[105, 1.6, 0], scale=[1.2, 1.2, 1]),
