@@ -1,9 +1,11 @@
 using System.Formats.Nrbf;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Bench;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// The stored object-graph format: write and read a 15 s replay (200 curves × 225 keys, 300 events) and a

@@ -10,9 +10,11 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Bench;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// One physics step of the sandbox scene in the middle of a crash: the "Simple" doll launched at full power from the

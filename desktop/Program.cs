@@ -55,14 +55,14 @@ public static class Program
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
         Wobblecrag.Game.GameStartup.Install();
-        if (Wobblecrag.Game.Game.ChooseFromHost(options.LevelName, options.VehicleName) is { } wrong)
+        if (Wobblecrag.Game.Gameplay.Run.Game.ChooseFromHost(options.LevelName, options.VehicleName) is { } wrong)
         {
             Console.Error.WriteLine("Wobblecrag: " + wrong);
             runtime.Shutdown();
             RaylibWindow.Close();
             return 2;
         }
-        if (options.Power is float power) Wobblecrag.Game.GameAutoPlay.HostPower = power;
+        if (options.Power is float power) Wobblecrag.Game.Gameplay.Run.GameAutoPlay.HostPower = power;
         StartScene(runtime, options.SceneName);
         int code = Run(runtime, graphics, options, headless);
         runtime.Shutdown();

@@ -1,6 +1,6 @@
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 // The customizable background and ground colours.
 public static partial class App

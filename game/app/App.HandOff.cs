@@ -1,4 +1,7 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
+
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
 
 // The hand-off fields through which one scene tells the next what to open, and the stored replays and custom levels.
 public static partial class App

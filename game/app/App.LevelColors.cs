@@ -1,8 +1,10 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
 using Wobblecrag.Game.Gameplay.Props;
 
 // Colouring a level with the player's chosen background and ground colours.

@@ -2,7 +2,9 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Storage;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
+
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>What <see cref="App.Init(AppSetup?)"/> builds from.</summary>
 public sealed class AppSetup

@@ -1,4 +1,7 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
+
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// The stored record of the backup file (class "Backup" of the stored format). Plain data: the properties are in

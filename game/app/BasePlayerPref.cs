@@ -3,7 +3,7 @@ using System.Text;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Storage;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// One typed value on the preferences store with an in-memory copy. The store is read once, when the object is made

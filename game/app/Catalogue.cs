@@ -1,4 +1,8 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
+
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>One catalogue entry as loaded: the asset's name and its coin price.</summary>
 public readonly record struct CatalogueItem(string Name, int Price);

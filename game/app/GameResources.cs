@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>Text files under resources/ that the game carries inside its assembly (the localization table, name lists).</summary>
 public static class GameResources

@@ -1,6 +1,8 @@
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
+
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// The chain of 330 goals, generated at every start from 41 templates, so it must come out the same every time: the

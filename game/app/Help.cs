@@ -4,7 +4,7 @@ using System.Text;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Storage;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// The scene's helper: draws the online opponent's name, and holds a few small utilities. One per scene: a second one

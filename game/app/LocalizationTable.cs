@@ -1,7 +1,7 @@
 using System.Text;
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// The text form of a language table: one entry per line, the key, a tab, the text. Keys and texts are taken exactly,

@@ -1,7 +1,7 @@
 using System.Text;
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// The name lists for the online match's opponent, read from the game's resource "Names/OpponentNames.txt": one section

@@ -1,6 +1,10 @@
 using Wobblecrag.Engine.Assets;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
+
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>
 /// The catalogue from the game's resources: the templates of each catalogue folder whose root carries the kind's

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// The registry of languages: fixed texts are looked up by key, and a key without an entry is its own text (after a

@@ -1,6 +1,6 @@
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>A localized label: puts the text of its key into the UI text on the same object.</summary>
 public sealed class SlText : SlItem

@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// The fifteen lifetime statistics, in value order. Stored in the backup as a map key (class

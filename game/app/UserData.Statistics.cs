@@ -1,6 +1,6 @@
 using Wobblecrag.Engine.Storage;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 // The fifteen lifetime statistics: plain int entries, each write flushed at once.
 public sealed partial class UserData

@@ -1,6 +1,6 @@
 using Wobblecrag.Engine.Storage;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
 
 /// <summary>
 /// The player's profile on the preferences store. The nine fixed values are encoded preference values read once, when

@@ -1,8 +1,9 @@
 using Wobblecrag.Engine.Assets;
-using Wobblecrag.Game;
-using Run = Wobblecrag.Game.Game;
+using Run = Wobblecrag.Game.Gameplay.Run.Game;
 
 namespace Wobblecrag.Tests.GameRun;
+
+using Wobblecrag.Game.App;
 
 /// <summary>Whatever the power, a launch in the scene Game comes to rest and closes with the end screen.</summary>
 public sealed class FullPowerTests : GameRunTest

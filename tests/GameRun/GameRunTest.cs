@@ -6,12 +6,20 @@ using Wobblecrag.Engine.Input;
 using Wobblecrag.Engine.Physics;
 using Wobblecrag.Engine.Storage;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 using Wobblecrag.Tests.Core;
 using Wobblecrag.Tests.Gameplay;
-using Run = Wobblecrag.Game.Game;
+using Run = Wobblecrag.Game.Gameplay.Run.Game;
 
 namespace Wobblecrag.Tests.GameRun;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Screens;
 
 /// <summary>
 /// Base of the game run tests: a headless engine with physics, tweens, a UI module on a recording painter and scripted
@@ -33,9 +41,6 @@ public abstract class GameRunTest : EngineTest
         ui.Painter = new RecordingUiPainter();
         ui.ScreenArea = () => new RectInt(0, 0, 1920, 1080);
         ui.WorldPicker = null;
-        ParticlesManager.ResetForTests();
-        Run.ResetSelectionForTests();
-        RewardScreen.CurrentReward = RewardGame.None;
         Screens.ScreensTest.ResetGameState(Catalogue()); // the statics the screens and the run share
     }
 

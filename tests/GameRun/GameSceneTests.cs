@@ -1,10 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
-using Run = Wobblecrag.Game.Game;
+using Run = Wobblecrag.Game.Gameplay.Run.Game;
 
 namespace Wobblecrag.Tests.GameRun;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>The scene "Game" from the resources, started directly as the command line does.</summary>
 public sealed class GameSceneTests : GameRunTest

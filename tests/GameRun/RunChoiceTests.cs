@@ -1,10 +1,14 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
-using Run = Wobblecrag.Game.Game;
+using Run = Wobblecrag.Game.Gameplay.Run.Game;
 
 namespace Wobblecrag.Tests.GameRun;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>The choices before the launch, the kept selection across restarts, and the offer counters.</summary>
 public sealed class RunChoiceTests : GameRunTest

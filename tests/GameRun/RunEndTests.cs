@@ -1,9 +1,15 @@
 using Wobblecrag.Engine;
-using Wobblecrag.Game;
 using Wobblecrag.Tests.Gameplay;
-using Run = Wobblecrag.Game.Game;
+using Run = Wobblecrag.Game.Gameplay.Run.Game;
 
 namespace Wobblecrag.Tests.GameRun;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Screens;
 
 /// <summary>The end of a run: level record, goal progress and completion, statistics, coins and the end screen's lines.</summary>
 public sealed class RunEndTests : GameRunTest

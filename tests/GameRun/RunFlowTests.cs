@@ -1,9 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Input;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.GameRun;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>Whole runs: the launch from the play button, the countdown from the doll's rest, the end screen.</summary>
 public sealed class RunFlowTests : GameRunTest

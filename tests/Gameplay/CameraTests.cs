@@ -1,8 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class CameraTests : GameplayTest
 {

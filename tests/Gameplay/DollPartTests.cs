@@ -1,8 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class DollPartTests : GameplayTest
 {

@@ -1,9 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
 
 public sealed class EffectsTests : GameplayTest
 {

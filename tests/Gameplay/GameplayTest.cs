@@ -2,9 +2,13 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Physics;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// Base of the gameplay tests: a headless engine with physics and tweens, empty in-memory preferences and a fresh
@@ -23,14 +27,8 @@ public abstract class GameplayTest
         if (Runtime.GetModule<PhysicsWorld>() is null) Runtime.AddModule(new PhysicsWorld());
         if (Runtime.GetModule<TweenModule>() is null) Runtime.AddModule(new TweenModule());
         Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
+        GameStatics.ResetForTests();
         App.Init(new AppSetup { Catalogue = new FixedCatalogueSource(), LoadLocalization = false });
-        ParticlesManager.ResetForTests();
-        Wobblecrag.Game.Game.Instanse = null;
-        RewardScreen.CurrentReward = RewardGame.None;
-        RewardScreen.hsBreakBone = 1f;
     }
 
     /// <summary>Frames of 0.02 s: one physics step each at time scale 1.</summary>
@@ -40,16 +38,16 @@ public abstract class GameplayTest
     }
 
     /// <summary>A run controller with a score panel and a recorder (recording when asked).</summary>
-    protected static Wobblecrag.Game.Game MakeRun(bool recording = false, Goal? goal = null)
+    protected static Wobblecrag.Game.Gameplay.Run.Game MakeRun(bool recording = false, Goal? goal = null)
     {
         var o = new SceneObject("Game");
         o.SetActive(false); // a run that exists, without its set-up
-        var game = o.AddComponent<Wobblecrag.Game.Game>();
+        var game = o.AddComponent<Wobblecrag.Game.Gameplay.Run.Game>();
         game.ScorePanel = o.AddComponent<ScorePanel>();
         game.ReplayManager = o.AddComponent<ReplayManager>();
         game.ReplayManager.IsRecording = recording;
         game.Goal = goal;
-        Wobblecrag.Game.Game.Instanse = game;
+        Wobblecrag.Game.Gameplay.Run.Game.Instanse = game;
         return game;
     }
 

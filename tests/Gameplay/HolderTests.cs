@@ -1,8 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 public sealed class HolderTests : GameplayTest
 {

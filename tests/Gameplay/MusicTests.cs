@@ -1,8 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class MusicTests : GameplayTest
 {

@@ -2,9 +2,10 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>The sandbox scene from the shipped assets: the doll on the cart launched at full power into the wall.</summary>
 public sealed class SandboxFlowTests : GameplayTest
@@ -38,7 +39,7 @@ public sealed class SandboxFlowTests : GameplayTest
         run.Launch();
         Steps(500);
 
-        var panel = Wobblecrag.Game.Game.Live!.ScorePanel!;
+        var panel = Wobblecrag.Game.Gameplay.Run.Game.Live!.ScorePanel!;
         Assert.True(panel.Scores[ScoreType.Regular] > 0);
         Assert.True(doll.TotalBoneBreaksCount >= 1);
         Assert.True(panel.Scores[ScoreType.BoneBreak] > 0);

@@ -1,8 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 public sealed class ScoringTests : GameplayTest
 {

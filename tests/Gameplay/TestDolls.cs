@@ -1,9 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Gameplay;
+
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Ragdoll;
 
 /// <summary>
 /// Small dolls built in code: a spine1 box and the parts asked for, each a kinematic box on a hinge to its parent, with
@@ -77,8 +79,8 @@ internal static class TestDolls
     }
 
     /// <summary>The events of the live run's recorder as "path:method:parameter".</summary>
-    public static List<string> Events(Wobblecrag.Game.Game game) =>
-        game.ReplayManager!.SeamEvents.Select(e => e.Path + ":" + e.Method + ":" + Show(e.Parameter)).ToList();
+    public static List<string> Events(Wobblecrag.Game.Gameplay.Run.Game game) =>
+        game.ReplayManager!.RecordedEvents.Select(e => e.GameObjectPath + ":" + e.MethodName + ":" + Show(e.MethodParameter)).ToList();
 
     static string Show(object? p) => p switch
     {

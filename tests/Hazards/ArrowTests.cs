@@ -1,10 +1,13 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Tests.Gameplay;
 
 namespace Wobblecrag.Tests.Hazards;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class ArrowTests : HazardTest
 {
@@ -63,7 +66,7 @@ public sealed class ArrowTests : HazardTest
         Assert.Same(spine.Get<Body>(), arrow.Get<FixedJoint>()!.ConnectedBody);
         Assert.Equal(9, arrow.Object.Layer);
         Assert.True(LogLines.ContainsPart("Arrow force grand <-2000"));
-        var events = run.ReplayManager!.SeamEvents.Select(e => e.Path + ":" + e.Method).ToList();
+        var events = run.ReplayManager!.RecordedEvents.Select(e => e.GameObjectPath + ":" + e.MethodName).ToList();
         Assert.Contains("arrow1:PlayShootSound", events);
         Assert.Contains("arrow1:PlayHitSound", events);
     }

@@ -1,10 +1,13 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Tests.Gameplay;
 
 namespace Wobblecrag.Tests.Hazards;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class ContactHazardTests : HazardTest
 {
@@ -55,7 +58,7 @@ public sealed class ContactHazardTests : HazardTest
         Assert.Equal(0.1f, saw.CuttingTimeLeft, 4);
         Steps(6);
         Assert.Equal(0f, saw.CuttingTimeLeft);
-        var methods = run.ReplayManager!.SeamEvents.Where(e => e.Path == "Saw").Select(e => e.Method).ToList();
+        var methods = run.ReplayManager!.RecordedEvents.Where(e => e.GameObjectPath == "Saw").Select(e => e.MethodName).ToList();
         Assert.Equal("PlayActive", methods[0]);
         Assert.Equal("PlayIdle", methods[^1]);
     }

@@ -2,11 +2,14 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Tests.Gameplay;
 
 namespace Wobblecrag.Tests.Hazards;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class ExplosiveTests : HazardTest
 {
@@ -120,9 +123,9 @@ public sealed class ExplosiveTests : HazardTest
         Explosive<Bomb>("bomb", new Vector3(50f, 0f, 0f)).Blow(0f);
         tnt.Blow(0f);
         Assert.Equal(1f, App.UserData.GoalValue.Value);
-        var blows = run.ReplayManager!.SeamEvents.Where(e => e.Method == "Blow").ToList();
-        Assert.Equal(new[] { "bomb", "tnt" }, blows.Select(e => e.Path));
-        Assert.IsType<float>(blows[0].Parameter);
+        var blows = run.ReplayManager!.RecordedEvents.Where(e => e.MethodName == "Blow").ToList();
+        Assert.Equal(new[] { "bomb", "tnt" }, blows.Select(e => e.GameObjectPath));
+        Assert.IsType<float>(blows[0].MethodParameter);
     }
 
     [Fact]

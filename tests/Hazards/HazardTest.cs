@@ -1,9 +1,10 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 using Wobblecrag.Tests.Gameplay;
 
 namespace Wobblecrag.Tests.Hazards;
+
+using Wobblecrag.Game.Gameplay.Ragdoll;
 
 /// <summary>Hazard tests: the gameplay engine, a run when asked, hazards built in code and hand-made contacts.</summary>
 public abstract class HazardTest : GameplayTest

@@ -1,11 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Tests.GameRun;
-using Run = Wobblecrag.Game.Game;
+using Run = Wobblecrag.Game.Gameplay.Run.Game;
 
 namespace Wobblecrag.Tests.Hazards;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>Each built-in level launched at full power: its hazards act on the doll, score and feed their goal.</summary>
 public sealed class LevelRunTests : GameRunTest

@@ -1,10 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Gameplay.Props;
 
 namespace Wobblecrag.Tests.Hazards;
+
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
 
 public sealed class MovingObstacleTests : HazardTest
 {

@@ -1,10 +1,10 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Tests.Gameplay;
 
 namespace Wobblecrag.Tests.Hazards;
+
+using Wobblecrag.Game.Gameplay.Props;
 
 /// <summary>Odd values from a template neither throw in every step nor stop the frame.</summary>
 public sealed class OddValueTests : HazardTest

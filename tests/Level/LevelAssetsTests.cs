@@ -1,10 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game;
-using GameLevel = Wobblecrag.Game.Level;
+using GameLevel = Wobblecrag.Game.Gameplay.Props.Level;
 
 namespace Wobblecrag.Tests.Levels;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
 
 public sealed class LevelAssetsTests : LevelTest
 {

@@ -2,10 +2,13 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
-using GameLevel = Wobblecrag.Game.Level;
+using GameLevel = Wobblecrag.Game.Gameplay.Props.Level;
 
 namespace Wobblecrag.Tests.Levels;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.UI.Framework;
 
 public sealed class LevelLayoutTests : LevelTest
 {
@@ -139,7 +142,7 @@ public sealed class LevelLayoutTests : LevelTest
         ScreenLinks.BackgroundGridSprites = () => sprites;
         var run = new SceneObject("Game");
         run.SetActive(false); // a run that exists, without its set-up
-        Wobblecrag.Game.Game.Instanse = run.AddComponent<Wobblecrag.Game.Game>();
+        Wobblecrag.Game.Gameplay.Run.Game.Instanse = run.AddComponent<Wobblecrag.Game.Gameplay.Run.Game>();
         const string grid = """
             { "name": "Grid", "components": [{ "type": "Level", "lstTrans": ["#Grid/T0", "#Grid/T1"] }],
               "children": [{ "name": "Grid", "children": [

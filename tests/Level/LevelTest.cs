@@ -2,10 +2,11 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Physics;
-using Wobblecrag.Game;
 using Wobblecrag.Tests.Core;
 
 namespace Wobblecrag.Tests.Levels;
+
+using Wobblecrag.Game.App;
 
 /// <summary>Base of the level tests: physics, tweens, the game's resources, empty preferences, no game run.</summary>
 [Collection("Runtime")]

@@ -1,8 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Levels;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
 
 public sealed class ParallaxTests : LevelTest
 {

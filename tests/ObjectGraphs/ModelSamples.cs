@@ -1,6 +1,9 @@
-using Wobblecrag.Game;
-
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Props;
 
 /// <summary>Sample graphs of every stored class, and a deep comparison of two graphs.</summary>
 internal static class ModelSamples

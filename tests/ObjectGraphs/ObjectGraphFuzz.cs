@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// A seeded mutation fuzzer for the reader: valid files (from every stored class) are mutated (bit flips, interesting

@@ -1,7 +1,10 @@
-using Wobblecrag.Game;
 using static Wobblecrag.Tests.ObjectGraphs.NrbfBytes;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// Byte-exact checks of the writer against streams assembled by hand from the file layouts (ids, record order, class

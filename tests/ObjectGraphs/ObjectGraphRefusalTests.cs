@@ -1,8 +1,11 @@
 using System.Text;
-using Wobblecrag.Game;
 using static Wobblecrag.Tests.ObjectGraphs.NrbfBytes;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// Refusal tables (decision F1): every unreadable content is one <see cref="ObjectGraphFormatException"/> whose message

@@ -1,7 +1,10 @@
 using System.Formats.Nrbf;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.ObjectGraphs;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
 
 /// <summary>Round trips of every stored class, the awkward cases, the run record's copies, the formatter hook.</summary>
 public class ObjectGraphRoundTripTests

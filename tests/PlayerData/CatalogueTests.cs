@@ -1,7 +1,11 @@
 using Wobblecrag.Engine;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 public sealed class CatalogueTests : PlayerDataTest
 {

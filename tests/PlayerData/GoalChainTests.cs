@@ -1,7 +1,9 @@
 using Wobblecrag.Engine;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class GoalChainTests : PlayerDataTest
 {

@@ -1,6 +1,7 @@
-using Wobblecrag.Game;
-
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class GoalTests : PlayerDataTest
 {

@@ -1,6 +1,8 @@
-using Wobblecrag.Game;
-
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Content.Replay;
 
 public sealed class HandOffTests : PlayerDataTest
 {

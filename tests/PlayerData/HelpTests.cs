@@ -1,9 +1,10 @@
 using System.Collections;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
 
 public sealed class HelpTests : PlayerDataTest
 {

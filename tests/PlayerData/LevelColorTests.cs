@@ -1,9 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game;
-using Wobblecrag.Game.Gameplay.Props;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
 
 public sealed class LevelColorTests : PlayerDataTest
 {

@@ -1,7 +1,8 @@
 using Wobblecrag.Engine;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
 
 public sealed class NameTests : PlayerDataTest
 {

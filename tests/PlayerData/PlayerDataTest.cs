@@ -1,8 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
 
 /// <summary>
 /// Base of the player-data tests: empty in-memory preferences, empty language tables, a fresh application state and a
@@ -17,10 +18,7 @@ public abstract class PlayerDataTest
     {
         LogLines = Runtime.CreateHeadless().ResetForTests();
         Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
-        Help.instance = null;
+        GameStatics.ResetForTests();
     }
 
     /// <summary>A small catalogue with ties, free items and the "None" vehicle, in load (ordinal) order.</summary>

@@ -1,8 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Storage;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.PlayerData;
+
+using Wobblecrag.Game.App;
 
 public sealed class PreferenceValueTests : PlayerDataTest
 {

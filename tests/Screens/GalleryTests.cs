@@ -1,9 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>The development scene, driven with the pointer the way a developer uses it in the window.</summary>
 public sealed class GalleryTests : ScreensTest
@@ -38,12 +41,12 @@ public sealed class GalleryTests : ScreensTest
         Assert.True(MessageBox.Instance!.InputField!.Object.ActiveSelf);
         Seconds(0.6f);
         ClickOn("Buttons/B5"); // under the backdrop: nothing happens
-        Assert.False(Wobblecrag.Game.Window.Live!.IsVisible);
+        Assert.False(Wobblecrag.Game.UI.Selection.Window.Live!.IsVisible);
         MessageBox.Instance.CancelButton!.OnClick.Invoke();
         Seconds(0.6f);
 
         ClickOn("Buttons/B5");
-        var window = Wobblecrag.Game.Window.Live!;
+        var window = Wobblecrag.Game.UI.Selection.Window.Live!;
         Assert.True(window.IsVisible);
         Assert.Equal(WindowType.Doll, window.Type);
         Assert.Equal(new[] { "Simple", "Shorty", "Crash Dummy", "Beanpole", "Skeleton Rider" },
@@ -84,9 +87,9 @@ public sealed class GalleryTests : ScreensTest
         Assert.Equal(UiGallery.StartCoins + 250, counter!.Coins);
 
         // the reloaded gallery's own tour opens its doll window: the new scene's window is the live one
-        var window = Wobblecrag.Game.Window.Live!;
+        var window = Wobblecrag.Game.UI.Selection.Window.Live!;
         Assert.True(window.IsVisible);
         Assert.Equal(WindowType.Doll, window.Type);
-        Assert.Same(window, Scene.FindFirst<Wobblecrag.Game.Window>());
+        Assert.Same(window, Scene.FindFirst<Wobblecrag.Game.UI.Selection.Window>());
     }
 }

@@ -1,9 +1,10 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.Gameplay.Run;
 
 public sealed class HudWidgetTests : ScreensTest
 {

@@ -1,7 +1,8 @@
 using Wobblecrag.Engine;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>Notes, when the new scene's object is created, what the switch's callback had handed over by then.</summary>
 public sealed class SceneProbe : Component

@@ -1,8 +1,10 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.UI.Framework;
 
 public sealed class MessageBoxTests : ScreensTest
 {

@@ -5,10 +5,12 @@ using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Input;
 using Wobblecrag.Engine.Storage;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 using Wobblecrag.Tests.Core;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// Base of the screens tests: a headless engine with tweens, a UI module on a recording painter and scripted input,
@@ -55,16 +57,7 @@ public abstract class ScreensTest : EngineTest
         GameplayAssets.Install(); // sounds and poses
         Resources.Root = null;
         Prefs.UseMemory();
-        Sl.ResetForTests();
-        App.ResetForTests();
-        GameData.ResetForTests();
-        Loading.ResetForTests();
-        MessageBox.ResetForTests();
-        ScreenLinks.Reset();
-        Wobblecrag.Game.Level.ResetForTests();
-        GuiShop.instance = null;
-        Wobblecrag.Game.Window.instance = null;
-        Wobblecrag.Game.Game.Instanse = null;
+        GameStatics.ResetForTests();
         App.Init(new AppSetup { Catalogue = catalogue, LoadLocalization = false });
     }
 

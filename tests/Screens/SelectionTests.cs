@@ -3,9 +3,12 @@ using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Selection;
 
 public sealed class SelectionTileTests : ScreensTest
 {
@@ -175,7 +178,7 @@ public sealed class SelectionTileTests : ScreensTest
 
 public sealed class SelectionWindowTests : ScreensTest
 {
-    readonly Wobblecrag.Game.Window _window;
+    readonly Wobblecrag.Game.UI.Selection.Window _window;
 
     public SelectionWindowTests()
     {
@@ -183,7 +186,7 @@ public sealed class SelectionWindowTests : ScreensTest
         canvas.AddComponent<UiRect>();
         canvas.AddComponent<Canvas>();
         var o = Objects.Instantiate(Resources.Load<SceneObject>("UI/SelectionWindow")!, canvas.Transform, keepWorld: false);
-        _window = o.GetInChildren<Wobblecrag.Game.Window>(true)!;
+        _window = o.GetInChildren<Wobblecrag.Game.UI.Selection.Window>(true)!;
         _window.Init(20);
     }
 

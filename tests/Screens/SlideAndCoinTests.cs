@@ -1,9 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
 
 public sealed class SlideTests : ScreensTest
 {

@@ -1,9 +1,10 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
-using Wobblecrag.Game;
 
 namespace Wobblecrag.Tests.Screens;
+
+using Wobblecrag.Game.UI.Framework;
 
 public sealed class WidgetTests : ScreensTest
 {

@@ -4,10 +4,12 @@
 Run it after changing a number here: python3 tools/assets/dolls_vehicles.py [resources folder]. The files it
 writes are committed; the game never runs this."""
 import json, math, os, sys
+from replay_elements import add_recorded
 
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "resources")
 
 def write(rel, obj):
+    obj = add_recorded(rel, obj)
     path = os.path.join(ROOT, rel)
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as f:

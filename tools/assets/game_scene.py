@@ -121,13 +121,14 @@ game = obj("Game", [
     obj("Camera", [
         {"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "IsMain": True, "BackgroundColor": "#9FC6E0"},
         {"type": "CameraFollow", "_isFollowTarget": True, "_time": 1, "_zoom": 0.1, "_vignette": ref("Game/Camera/vignette")},
+        {"type": "CameraReplayElement"},
     ], [
         obj("vignette", [{"type": "SpriteRenderer", "Sprite": "$spr:Sprites/Sandbox/vignette", "SortingOrder": 100}],
             pos=[0, 0, 9], scale=[7.8, 7.8, 1]),
         obj("white", [{"type": "SpriteRenderer", "Sprite": WHITE, "Color": "#FFFFFFD9", "SortingOrder": 200}],
             pos=[0, 0, 8], scale=[2000, 2000, 1]),
     ], pos=[0, 3, -10]),
-    obj("ScoreRecorder"),
+    obj("ScoreRecorder", [{"type": "ScoreReplayElement", "_scorePanel": ref(H + "ScorePanel", "ScorePanel")}]),
 ])
 
 floor = obj("floor", [

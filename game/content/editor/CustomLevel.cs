@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// A custom level as stored (class "CustomLevel" of the stored format). Plain data: the properties are in

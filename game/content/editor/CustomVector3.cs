@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Editor;
 
 /// <summary>A stored 3D vector (value type "CustomVector3" of the stored format, written in place).</summary>
 public partial struct CustomVector3 : IEquatable<CustomVector3>

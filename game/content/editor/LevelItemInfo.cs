@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// One placed piece of a custom level (class "LevelItemInfo" of the stored format). Plain data: the properties are

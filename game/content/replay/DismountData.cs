@@ -1,6 +1,6 @@
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// The run record (class "DismountData" of the stored format): how one finished run was set up and how it scored.

@@ -1,8 +1,12 @@
 using System.Buffers.Binary;
 using System.Text;
-using N = Wobblecrag.Game.ObjectGraphNames;
+using N = Wobblecrag.Game.Content.Replay.ObjectGraphNames;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>Record type bytes of MS-NRBF 2.1.2.1.</summary>
 internal static class NrbfRecord

@@ -1,4 +1,7 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// The stored object-graph format: the one writer and reader of ".rpl", ".add", ".lvl" files and the

@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// A stored object-graph file could not be read: it does not follow the format, ends early, is larger than

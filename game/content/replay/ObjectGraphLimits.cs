@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// The caps the reader applies before it allocates anything for a stored graph (decision F1). The defaults hold a backup

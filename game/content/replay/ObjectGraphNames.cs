@@ -1,4 +1,7 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// The stored names: libraries, class names and member names of every stored class. The writer writes exactly

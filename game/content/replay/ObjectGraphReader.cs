@@ -1,8 +1,11 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
-using N = Wobblecrag.Game.ObjectGraphNames;
+using N = Wobblecrag.Game.Content.Replay.ObjectGraphNames;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// Reads one stored object graph through System.Formats.Nrbf's decoder and a closed binding layer: only the

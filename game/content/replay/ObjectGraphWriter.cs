@@ -2,7 +2,10 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// Writes one stored object graph in the game's file layouts (MS-NRBF): the header, the library record, the root and

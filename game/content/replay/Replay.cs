@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.Content.Editor;
 
 /// <summary>
 /// A recorded run (class "ReplaySystem.Models.Replay" of the stored format). Plain data: the properties are in

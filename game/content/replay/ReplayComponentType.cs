@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
+
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>
 /// A stored type reference (<c>ReplayCurve::Type</c>): the full type name and the full library name that

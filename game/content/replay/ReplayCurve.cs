@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// The samples of one recorded float property (class "ReplaySystem.Models.ReplayCurve" of the stored format).

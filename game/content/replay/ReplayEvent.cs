@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// A recorded method call on a scene object (class "ReplaySystem.Models.ReplayEvent" of the stored format).

@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Content.Replay;
 
 /// <summary>
 /// One sample of a curve (value type "ReplaySystem.Models.ReplayKey" of the stored format). Its two public fields

@@ -1,7 +1,7 @@
 using System.Text;
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Effects;
 
 /// <summary>
 /// The text of the effect events that replays and backups carry: a strength, then "_" + x + ";" + y + ";" + z for each

@@ -3,7 +3,7 @@ using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Audio;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Effects;
 
 /// <summary>
 /// The one persistent music player, made from the resource "MusicManager" on first use and kept across scene loads. It

@@ -1,7 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Effects;
 
 /// <summary>
 /// One reusable effect over one particle system: each burst moves the system to a point, scales count, lifetime, speed

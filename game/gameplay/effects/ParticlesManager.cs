@@ -1,6 +1,6 @@
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Effects;
 
 /// <summary>
 /// The scene's registry of reusable particle effects, looked up by lower-cased object name. The registry is global: a

@@ -1,6 +1,6 @@
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Effects;
 
 /// <summary>Short forms for the joint values the doll and the wheels set.</summary>
 internal static class Springs

@@ -2,7 +2,12 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Effects;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// An effect sound whose pitch follows the game's time scale, so slow motion slows it down. Its source is enabled

@@ -1,9 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Environment;
 
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// A surface of the level (floors, slopes, platforms, pistons). A hard impact throws up dust at up to three contact

@@ -1,7 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Environment;
 
 /// <summary>
 /// Base of every simulated body that needs to know whether it is connected to the ground: it counts as grounded when

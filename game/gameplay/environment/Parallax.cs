@@ -4,7 +4,9 @@ using Wobblecrag.Engine.Graphics;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Environment;
+
+using Wobblecrag.Game.App;
 
 /// <summary>
 /// A background element that moves and scales with the camera by its depth: at strength 1 it keeps its place on

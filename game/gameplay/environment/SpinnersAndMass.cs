@@ -3,7 +3,9 @@ using Wobblecrag.Engine.Physics;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Environment;
+
+using Wobblecrag.Game.Gameplay.Effects;
 
 /// <summary>Keeps a body spinning about z at a set speed (radians per second); its loop sound's pitch follows the speed.</summary>
 public sealed class AngularVelocity : Component

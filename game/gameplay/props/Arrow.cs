@@ -6,6 +6,13 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game.Gameplay.Props;
 
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
+
 /// <summary>
 /// A projectile of a trap or turret: an arrow, a missile (with a <see cref="Bomb"/>) or a bullet (with a
 /// <see cref="BouncingBullet"/>). It flies along its own -x axis, may home in on the doll, and sticks with a fixed joint

@@ -10,6 +10,10 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Game.Gameplay.Props;
 
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+
 /// <summary>
 /// A pool of poison: each doll part that dips in is hurt five times a second apart, and a second after the first touch
 /// the whole doll freezes, fades to its dead look and falls apart into loose pieces.

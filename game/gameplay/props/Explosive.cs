@@ -8,6 +8,12 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game.Gameplay.Props;
 
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+
 /// <summary>
 /// What bombs, crates, glass panes and bouncing bullets share: set off by a hard contact, a launch timer, a blast of
 /// their own kind or an arrow, they hide, play their effect and sound, shake the camera and grow an invisible sphere for

@@ -3,7 +3,11 @@ using Wobblecrag.Engine;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The root of a level: its name, its prop slots (by index), its spawners, the camera view used while props are

@@ -6,6 +6,9 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game.Gameplay.Props;
 
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Run;
+
 /// <summary>
 /// Swings its object about the depth axis between +angle and -angle degrees, one side to the other in its time, after
 /// a random start delay; only in a run. The body is turned by kinematic moves, so it pushes what is in its way.

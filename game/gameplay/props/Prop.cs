@@ -1,7 +1,10 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Environment;
 
 /// <summary>A placeable prop: when it is itself a piece of ground, its sprites take the player's ground colour, a little brighter.</summary>
 public partial class Prop

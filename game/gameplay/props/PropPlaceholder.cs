@@ -2,7 +2,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
 
 /// <summary>
 /// A place where the player may set a prop before the launch: a collider that takes clicks and, as its first child, the

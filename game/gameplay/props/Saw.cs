@@ -7,6 +7,12 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game.Gameplay.Props;
 
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+
 /// <summary>
 /// A spinning blade: whatever touches it is dragged along its edge and twisted, doll parts are cut in every step of the
 /// contact. It hums an idle loop and switches to a cutting sound for at least a moment on each new contact.

@@ -5,7 +5,9 @@ using Wobblecrag.Engine.Physics;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Props;
+
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// Drops a stream of loose bodies from the sky once the doll is launched: <see cref="_amount"/> bodies chosen from its
@@ -50,7 +52,7 @@ public sealed class Spawner : Component
                 var position = Transform.Position + new Vector3(dx, dy, 0f);
                 var body = Objects.Instantiate(template, position, MathX.ZRotation(degrees), Transform, SpawnedName(i));
                 body.AddForce(new Vector3(0f, -speed, 0f), ForceMode.VelocityChange);
-                if (Game.Recorder is not null) ScreenLinks.RegisterSpawnedBody?.Invoke(body.Object);
+                Game.Recorder?.AddElement(body.Object.Get<Content.Replay.BaseReplayElement>());
             }
             yield return Wait.Seconds(Rng.Range(_minDelay, _maxDelay));
         }

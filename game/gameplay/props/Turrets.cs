@@ -7,6 +7,10 @@ using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game.Gameplay.Props;
 
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+
 /// <summary>A trap zone that fires a volley of arrows, laid out over an area, the first time a doll part enters it.</summary>
 public sealed class ArrowsLauncher : Component
 {

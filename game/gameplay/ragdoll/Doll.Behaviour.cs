@@ -1,7 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Ragdoll;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Run;
 
 public partial class Doll
 {

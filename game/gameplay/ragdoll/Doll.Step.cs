@@ -1,7 +1,12 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Ragdoll;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services.Rewards;
 
 public partial class Doll
 {

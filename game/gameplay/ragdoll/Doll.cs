@@ -5,7 +5,13 @@ using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Ragdoll;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>What the doll's joint springs are doing.</summary>
 public enum DollBehaviourType

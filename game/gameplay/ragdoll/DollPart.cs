@@ -4,7 +4,13 @@ using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Ragdoll;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// One body of the doll on its hinge joint to the parent part. Turns impacts into damage, flashes, shows its bone past

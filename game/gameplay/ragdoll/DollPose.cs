@@ -1,6 +1,8 @@
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Ragdoll;
+
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>
 /// A stored posture of the doll: where its root and each posed body stand and how they are turned. The entry "arrow"

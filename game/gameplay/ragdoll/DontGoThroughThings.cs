@@ -1,7 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Ragdoll;
 
 /// <summary>
 /// Keeps a fast body from passing through thin colliders between two physics steps: when it moved farther than its

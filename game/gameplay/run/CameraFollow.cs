@@ -2,7 +2,7 @@ using System.Collections;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// The orthographic camera that glides after the doll, widens its view the farther the doll runs ahead of it, can be

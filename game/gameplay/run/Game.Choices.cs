@@ -3,7 +3,14 @@ using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Selection;
 
 // What the player does before the launch: poses, the selection window with its purchases, the props mode, the launch
 // mode switch, the pause dialog, the hint and the free-coins button. Every choice goes into the static selection at

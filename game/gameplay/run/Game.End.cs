@@ -3,7 +3,15 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.UI.Framework;
 
 // The end of a run: the 3-2-1 countdown from the doll's rest, the level record with fireworks, goal progress, the
 // lifetime statistics, the end screen and the run record; and the bookkeeping when the scene is left.
@@ -120,6 +128,7 @@ public partial class Game
         App.ReplayData = new DismountData(Doll?.Name ?? _dollName ?? "", levelName, _poseIndex, _vehicleName,
             (string[])(_propNames ?? Array.Empty<string>()).Clone(), ScorePanel?.Score ?? 0);
         if (Level is not null && Level.Spawners.Length > 0) App.ReplayData.SpawnedIds = Level.SpawnIds;
+        ShowReplayButton();
 
         if (_isManualMode)
         {

@@ -1,7 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
 
 // The choices a host can make on its command line before the first scene: the level and the vehicle of the run.
 public partial class Game

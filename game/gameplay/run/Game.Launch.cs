@@ -2,7 +2,15 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Input;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Framework;
 
 // The launch: the power bar swings while the play button is held and the release launches with its value; after the
 // launch the same button restarts the run. Manual driving launches at full power from the accelerate button.

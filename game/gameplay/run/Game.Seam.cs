@@ -1,6 +1,10 @@
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>
 /// The game run's controller as the doll, the vehicle and the score panel see it: the run's singleton and the parts of
@@ -44,25 +48,3 @@ public partial class Game : Component
         yield break;
     }
 }
-
-/// <summary>The reward offer in force (only the part gameplay reads).</summary>
-public enum RewardGame
-{
-    None = 0,
-    TrialVehicle = 1,
-    TrialDoll = 2,
-    MultiCoin = 3,
-    PlusCoin = 4,
-    BreakBoneCoin = 5,
-    FreeProp = 6,
-}
-
-/// <summary>The reward offer state that gameplay reads: the offer in force and its bone-break multiplier.</summary>
-public partial class RewardScreen : Component
-{
-    public static RewardGame CurrentReward { get; set; }
-
-    /// <summary>Bone-break score multiplier of the <see cref="RewardGame.BreakBoneCoin"/> offer.</summary>
-    public static float hsBreakBone { get; set; } = 1f;
-}
-

@@ -4,7 +4,14 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Framework;
 
 // The start-up of a run: doll, level, props, vehicle, listeners and the heads-up display, built from the static
 // selection. It runs over two frames: everything is built in the first, the buttons slide in at the end of it.
@@ -172,7 +179,7 @@ public partial class Game
             return;
         }
         if (Level.Transform.Parent != Transform) Level.Transform.SetParent(Transform, keepWorld: true);
-        SetLevelColors(_cameraFollow?.Camera, Level.Transform);
+        App.SetLevelColors(_cameraFollow?.Camera, Level.Transform);
     }
 
     /// <summary>The level placed in the scene, or a new one of <see cref="App.CurrentLevelName"/> (the first level when none is named).</summary>
@@ -322,35 +329,5 @@ public partial class Game
         if (_newVehiclesIndicator is not null) _newVehiclesIndicator.Value = App.GetAvailableVehiclesCount();
         if (_newPropsIndicator is not null) _newPropsIndicator.Value = App.GetAvailablePropsCount();
         if (_newCharsIndicator is not null) _newCharsIndicator.Value = App.GetAvailableDollsCount();
-    }
-
-    /// <summary>
-    /// The player's colours on the run: the camera's background, the level's ground pieces (bouncy ground and pistons
-    /// keep their own), the floor, and the dust effects at twice the ground colour.
-    /// </summary>
-    internal static void SetLevelColors(Camera? camera, Transform? level)
-    {
-        if (camera is not null) camera.BackgroundColor = App.CurrentBackGroundColor;
-        if (level is null) return;
-        var c = App.CurrentGroundColor;
-        foreach (var ground in level.Object.GetAllInChildren<Ground>())
-        {
-            if (KeepsOwnColour(ground.Object)) continue;
-            if (ground.Get<SpriteRenderer>() is { } sprite) sprite.Color = c;
-        }
-        if (Scene.FindByName("floor")?.Get<SpriteRenderer>() is { } floor) floor.Color = c;
-        foreach (var name in new[] { "Dust", "WheelDust" })
-            if (ParticlesManager.Get(name)?.Particle is { } ps)
-                ps.StartColor = new Color(2f * c.R, 2f * c.G, 2f * c.B, ps.StartColor.A);
-    }
-
-    static bool KeepsOwnColour(SceneObject o)
-    {
-        foreach (var component in o.GetAll<Component>())
-        {
-            var type = component.GetType().Name;
-            if (type == "Bouncy" || type == "Piston") return true;
-        }
-        return false;
     }
 }

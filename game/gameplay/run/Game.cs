@@ -8,13 +8,28 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the scene
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Framework;
+using Wobblecrag.Game.UI.Screens;
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>
 /// The controller of one game run (scene "Game"). The player's choices (doll, vehicle, props, pose, launch mode) live in
 /// static members, so a restart, which reloads the scene, rebuilds the same run. The members and the creation are here;
 /// the start-up is in Game.Setup.cs, the choices before the launch in Game.Choices.cs, the launch and manual driving in
-/// Game.Launch.cs and the end of the run in Game.End.cs.
+/// Game.Launch.cs and the end of the run in Game.End.cs. The singleton and what the doll, the vehicle and the score
+/// panel read are in Game.Seam.cs; the stand-ins for the online match and the rate prompt in Game.OnlineMatch.Seam.cs
+/// and Game.Rate.Seam.cs.
 /// </summary>
 public partial class Game
 {

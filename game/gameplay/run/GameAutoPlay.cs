@@ -4,7 +4,7 @@ using Wobblecrag.Engine.Input;
 using Wobblecrag.Engine.Storage;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// The scripted run of the scene "GameScripted" (development and the window test): the pointer device is replaced by a

@@ -3,7 +3,9 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.Gameplay.Ragdoll;
 
 /// <summary>
 /// What the doll and vehicle assets need before they load: the pose files ("*.pose.json" in "PosesRenew/"), the sound

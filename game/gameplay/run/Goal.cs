@@ -1,7 +1,9 @@
 using System.Globalization;
 using Wobblecrag.Engine;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
 
 /// <summary>What a goal counts.</summary>
 public enum GoalType

@@ -5,7 +5,9 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>The goal banner that drops in at the start of a run, stays a moment and goes back up.</summary>
 public sealed class GoalPanel : Component

@@ -4,7 +4,7 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>A count badge (affordable items not yet bought); it shows only while the count is above 0.</summary>
 public sealed class Indicator : Component

@@ -2,7 +2,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// The launch power bar: its value is the fill of the image on the same object (0 to 1); as it fills, the bar grows to

@@ -4,7 +4,12 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Input;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
 
 /// <summary>
 /// The development sandbox (scene "Sandbox"): a chosen doll on a chosen vehicle at the start of a floor with a ramp and

@@ -3,7 +3,9 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Run;
+
+using Wobblecrag.Game.App;
 
 /// <summary>Kinds of scoring event; the end screen lists the run's subtotals by kind.</summary>
 public enum ScoreType

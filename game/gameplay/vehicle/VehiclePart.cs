@@ -2,7 +2,14 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Physics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Gameplay.Vehicle;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// A breakable body of a vehicle. When the physics engine breaks one of its joints, it scores the crash, throws crash

@@ -1,7 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>The press animation of a button: it shrinks while held, grows back on release, and clicks when pressed.</summary>
 public sealed class ButtonAnim : Component

@@ -4,7 +4,7 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// Picks the canvas scaler's width-or-height match by the screen's shape: wider than 16:9 (by more than 1 %) follows

@@ -7,7 +7,10 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
 
 // Developer aids: placed by hand in a scene while working on it, never in the shipped scenes.
 

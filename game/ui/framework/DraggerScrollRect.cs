@@ -1,7 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// Springs a dragged list back inside its vertical limits once the player lets go. The limits are anchored vertical

@@ -3,7 +3,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// An on-screen whole number that counts to each new value (on real time) and pulses its scale as it changes.

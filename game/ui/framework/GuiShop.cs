@@ -3,7 +3,10 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>
 /// The coin counter, one for the whole program run. Setting <see cref="Coins"/> is how the balance changes: the number

@@ -5,7 +5,7 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// A value picker: a whole number in a range shown as a text (one of its texts, or the number), with previous and next

@@ -3,7 +3,7 @@ using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The full-screen overlay behind which every scene change happens. <see cref="Load(string, Action?)"/> fades it in on

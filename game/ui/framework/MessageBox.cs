@@ -6,7 +6,9 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
+
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>
 /// The game's one modal dialog: a message with OK and, on request, Cancel, a third button and a one-line name field.

@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// What one message box shows and what it calls: the extra buttons, their labels, the name field and the callbacks.

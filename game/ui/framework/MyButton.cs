@@ -1,7 +1,7 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// A button with its own ordered listener lists for the five pointer events. While the button is not interactable no

@@ -1,7 +1,11 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
+
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Ads;
 
 /// <summary>
 /// The few calls the screens make into parts of the game that sit above them (music, advertisements, analytics, the
@@ -40,9 +44,6 @@ public static class ScreenLinks
     /// <summary>The run's background grid sprites, or null without a game run.</summary>
     public static Func<IReadOnlyList<Sprite>?> BackgroundGridSprites { get; set; } = null!;
 
-    /// <summary>Registers a spawned body's replay element with the recorder when a run records.</summary>
-    public static Action<SceneObject>? RegisterSpawnedBody { get; set; }
-
     /// <summary>The same as <see cref="Reset"/>, under the name the test hosts use for every global.</summary>
     public static void ResetForTests() => Reset();
 
@@ -58,7 +59,6 @@ public static class ScreenLinks
         RefreshLevelList = null;
         PropsStatus = null;
         BackgroundGridSprites = static () => null;
-        RegisterSpawnedBody = null;
     }
 }
 

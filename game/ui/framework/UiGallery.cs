@@ -5,7 +5,11 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the scene
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.UI.Selection;
 
 /// <summary>
 /// The development scene of the screens ("--scene UiGallery"): buttons that open the message box in each of its forms,

@@ -2,7 +2,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Framework;
 
 /// <summary>What a <see cref="UiTweener"/> animates.</summary>
 public enum UiTweenKind

@@ -7,7 +7,16 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the scene
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Screens;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Ads;
+using Wobblecrag.Game.Services.Rewards;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The end of a run on a built-in or custom level: the run's coins are paid at once, the score is listed by kind, the

@@ -5,7 +5,15 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Screens;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Gameplay.Ragdoll;
+using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The start-up scene: puts the game in a known state (time scale 1, a silent music manager), collects the asset names
@@ -60,6 +68,7 @@ public class FirstScene : Component
         _logo?.ColorTo(Color.White, _logoShowTime);
         yield return Wait.Seconds(_logoShowTime + _logoStandTime);
         App.Init();
+        ReplayManager.LoadReplaysData();
         Loading.Load(NextScene, null);
     }
 }

@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Selection;
+
+using Wobblecrag.Game.Gameplay.Ragdoll;
 
 /// <summary>A list that owns tiles: a tile hands every tap to its owner.</summary>
 public interface IClickPerformable

@@ -6,7 +6,10 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Selection;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The tile of one choosable or buyable item: icon, localized upper-case name, price and lock. A locked tile whose price

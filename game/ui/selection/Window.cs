@@ -6,7 +6,10 @@ using Wobblecrag.Engine.UI;
 
 #pragma warning disable CS0649 // fields set by the template
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.UI.Selection;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
 
 /// <summary>
 /// The in-run selection window: one pop-up that lists the dolls, the vehicles or the props as tiles, grows out of the

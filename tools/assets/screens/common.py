@@ -1,4 +1,6 @@
-import json, os
+import json, os, sys
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from replay_elements import add_recorded, recorded
 R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "..", "resources")
 
 # one palette for every screen
@@ -17,6 +19,7 @@ PRICE = "#F2F5F9"
 LOCK_COVER = "#0A0F18A6"
 
 def write(path, obj):
+    obj = add_recorded(path, obj)
     full = os.path.join(R, path)
     os.makedirs(os.path.dirname(full), exist_ok=True)
     with open(full, "w") as f:

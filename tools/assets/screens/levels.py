@@ -70,7 +70,7 @@ def saw_obj(name, pos, radius=1.0, speed=-1200, moving=None, post=True):
         fields.update({"pos1": list(moving[0]), "pos2": list(moving[1]), "speed": 0.5})
         comps = [{"type": "Body", "isKinematic": True}] + comps
     comps.append(dict({"type": "SawMoving" if moving else "Saw"}, **fields))
-    kids = [obj("blade", [spr("Sprites/Props/SawBlade", order=6)], scale=[radius * 1.05, radius * 1.05, 1]),
+    kids = [recorded(obj("blade", [spr("Sprites/Props/SawBlade", order=6)], scale=[radius * 1.05, radius * 1.05, 1]), color=False),
             src("saw_idle", 0.5, True, True), sparks()]
     return obj(name, comps, kids, pos=list(pos))
 
@@ -220,27 +220,27 @@ def level(name, price, cam, ortho, grid_sprite, background, ground, slots, spawn
 # ---- projectiles ----
 # an arrow passes through whatever is on its own layer, so projectiles fly on a layer of their own until they stick
 PROJECTILES = 12
-write("Hazards/Arrow.json", obj("Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", order=7),
+write("Hazards/Arrow.json", recorded(obj("Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", order=7),
       {"type": "Arrow", "_speed": 60, "_autoAim": False, "_forceMultiplier": 1, "_damageMultiplier": 1.5,
-       "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES))
-write("Hazards/Homing Arrow.json", obj("Homing Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", "#FFD0D0", 7),
+       "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES)))
+write("Hazards/Homing Arrow.json", recorded(obj("Homing Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", "#FFD0D0", 7),
       {"type": "Arrow", "_speed": 35, "_autoAim": True, "_autoAimSpeed": 2, "_forceMultiplier": 1, "_damageMultiplier": 2,
-       "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES))
-write("Hazards/Missile.json", obj("Missile", [{"type": "Body", "mass": 1, "useGravity": False, "isKinematic": True},
+       "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES)))
+write("Hazards/Missile.json", recorded(obj("Missile", [{"type": "Body", "mass": 1, "useGravity": False, "isKinematic": True},
       {"type": "BoxCollider", "size": [1.4, 0.5, 1]}, spr(HZ + "Missile", order=7),
       {"type": "Arrow", "_speed": 18, "_autoAim": True, "_autoAimSpeed": 3, "_forceMultiplier": 0.5, "_damageMultiplier": 2,
        "_shootSound": "#launch", "_hitSound": "#thunk"},
       {"type": "Bomb", "_blowParticles": "#explosion", "_sound": "#sound", "_triggerForce": 1000, "_blowForce": 80, "_blowRadius": 6,
        "_blowTime": 0.1, "_blowDelay": 0, "_blowTimer": 0}],
       [src("missile", 0.6, name="launch"), src("thunk", 0.8, name="thunk"), explosion(), obj("sound", [audio_here("explosion2", 0.9)]),
-       obj("trail", [ps("#BBBBBB88", 0.6, 0.5, 0.35, 40, 1.0, loop=True, play=True, grow=True, order=6)], pos=[0.8, 0, 0])], layer=PROJECTILES))
-write("Hazards/Bullet.json", obj("Bullet", [{"type": "Body", "mass": 0.3, "useGravity": False, "isKinematic": True},
+       obj("trail", [ps("#BBBBBB88", 0.6, 0.5, 0.35, 40, 1.0, loop=True, play=True, grow=True, order=6)], pos=[0.8, 0, 0])], layer=PROJECTILES)))
+write("Hazards/Bullet.json", recorded(obj("Bullet", [{"type": "Body", "mass": 0.3, "useGravity": False, "isKinematic": True},
       {"type": "BoxCollider", "size": [0.6, 0.3, 1]}, {"type": "SphereCollider", "radius": 0.2}, spr(HZ + "Bullet", order=7),
       {"type": "Arrow", "_speed": 40, "isMoveRid": True, "_forceMultiplier": 0.5, "_damageMultiplier": 1, "_hitSound": "#thunk"},
       {"type": "BouncingBullet", "_blowParticles": "#sparks", "_sound": "#sound", "_blowForce": 40, "_blowRadius": 3, "_blowTime": 0.1},
-      audio_here("ricochet", 0.5)], [src("thunk", 0.8, name="thunk"), sparks(), obj("sound", [audio_here("gunshot", 0.7)])]))
-write("Hazards/Cartridge.json", obj("Cartridge", [{"type": "Body", "mass": 0.05, "isKinematic": True},
-      {"type": "BoxCollider", "size": [0.2, 0.4, 1], "enabled": False}, spr(HZ + "Cartridge", order=6), {"type": "Cartouche"}]))
+      audio_here("ricochet", 0.5)], [src("thunk", 0.8, name="thunk"), sparks(), obj("sound", [audio_here("gunshot", 0.7)])])))
+write("Hazards/Cartridge.json", recorded(obj("Cartridge", [{"type": "Body", "mass": 0.05, "isKinematic": True},
+      {"type": "BoxCollider", "size": [0.2, 0.4, 1], "enabled": False}, spr(HZ + "Cartridge", order=6), {"type": "Cartouche"}])))
 
 def tower(name, x, kind, radius=14, shoots=5, freq=2, height=6):
     """A turret on its own tower: the tower object is the turret's parent, so its shots are named arrow1, arrow2, ..."""
@@ -249,7 +249,7 @@ def tower(name, x, kind, radius=14, shoots=5, freq=2, height=6):
     head_sprite = {"bow": "BowHead", "missile": "MissileHead", "gun": "GunHead", "wave": "WaveHead"}[kind]
     if kind == "wave":
         comps = [{"type": "PowerWaveTurret", "transRotate": "#turret/head", "power": "#turret/power"}]
-        kids = [obj("head", [spr(HZ + head_sprite, order=6)]),
+        kids = [recorded(obj("head", [spr(HZ + head_sprite, order=6)]), position=False, color=False),
                 obj("power", [{"type": "BoxCollider", "size": [7, 7, 2], "isTrigger": True},
                               {"type": "Wind", "_force": [30, 8], "_damage": 30, "_random": 0.3}, audio_here("wave", 0.6)],
                     [obj("ring", [spr(HZ + "Ring", "#FFFFFF", 7)], scale=[3, 3, 1]),
@@ -266,9 +266,9 @@ def tower(name, x, kind, radius=14, shoots=5, freq=2, height=6):
         # arrows fly along their -x: the muzzle sits on the head's -x side
         # the head's -x faces the doll (the bow turret turns by a quarter more, its head a quarter back)
         head_look = dict(spr(HZ + head_sprite, order=6), FlipX=kind != "bow")
-        kids = [obj("head", [head_look],
+        kids = [recorded(obj("head", [head_look],
                     [obj("muzzle", [], [fx("flash", [ps("#FFE08A", 0.12, 3, 0.5, 400, 0.03)], linger=0.2)], pos=[-1.6, 0, 0])],
-                    rot=-90 if kind == "bow" else 0)]
+                    rot=-90 if kind == "bow" else 0), position=False, color=False)]
         if kind == "gun": kids.append(obj("shells", [], pos=[0.6, -0.4, 0]))
     turret = obj("turret", comps, kids, pos=[0, height + 0.6, 0])
     return obj(name, [], [base, mast, turret], pos=[x, 0, 0])

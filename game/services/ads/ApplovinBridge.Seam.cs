@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+// Stand-in until the advertising manager is wired in.
+
+namespace Wobblecrag.Game.Services.Ads;
 
 /// <summary>
 /// The game's advertising face as the run and its end screen call it. Until the advertising manager is wired in, no

@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+// Stand-in until the timed bonuses are built.
+
+namespace Wobblecrag.Game.Services.Rewards;
 
 /// <summary>
 /// The free-coins window of the run. Until the timed bonuses are built the advertisement behind it is never ready, so

@@ -1,6 +1,6 @@
 using Wobblecrag.Engine.Storage;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Services.Rewards;
 
 // The stored state of the reward offer that the run and the end screen read and count.
 public partial class RewardScreen

@@ -2,7 +2,9 @@ using System.Runtime.CompilerServices;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Animation;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.App;
+
+using Wobblecrag.Game.UI.Framework;
 
 // Buttons and panels slide in from, and out to, the four sides of the screen, on real time, each with its own random
 // duration so that a row moved together spreads out a little.

@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+// Stand-in until the rate prompt is built.
+
+namespace Wobblecrag.Game.Gameplay.Run;
 
 // The rate prompt as the run calls it. Until the prompt is built it never shows, and its buttons only close it.
 public partial class Game

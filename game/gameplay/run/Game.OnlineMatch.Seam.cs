@@ -1,4 +1,6 @@
-namespace Wobblecrag.Game;
+// Stand-in until the online match is built.
+
+namespace Wobblecrag.Game.Gameplay.Run;
 
 // The online match as the run calls it. Until the match is built a run in that mode plays the chosen level, the bot
 // never launches and the match totals stay at 0.

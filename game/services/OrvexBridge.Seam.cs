@@ -1,6 +1,8 @@
+// Stand-in until the remote configuration and the promotion are built.
+
 using Wobblecrag.Engine.Services;
 
-namespace Wobblecrag.Game;
+namespace Wobblecrag.Game.Services;
 
 /// <summary>
 /// The game's analytics face. Events go to the engine's analytics log; the remote configuration and the promotion
