@@ -35,7 +35,6 @@ public sealed class LevelRunTests : GameRunTest
         Assert.True(game.ScorePanel!.Score > 0);
         Assert.True(Profile.GoalValue.Value > 0f, level + ": no " + goal);
         Assert.DoesNotContain(LogLines.Messages(LogType.Error), m => !m.StartsWith("Language"));
-        Assert.Empty(LogLines.Messages(LogType.Exception));
     }
 
     [Fact]

@@ -10,11 +10,15 @@ RUBBER = ["$snd:Sounds/Props/rubber1", "$snd:Sounds/Props/rubber2"]
 def hits(clips):
     return [{"type": "AudioSource", "volume": 0.8}, {"type": "HitAudio", "Clips": clips, "_minForceToSound": 10, "_maxForceToSound": 30}]
 
-def ground_piece(name, pos, scale, sprite="Sprites/Levels/Block", wedge=False, color="#FFFFFF"):
+def ground_piece(name, pos, scale, sprite="Sprites/Levels/Block", wedge=False, color="#FFFFFF", bouncy=0):
     col = ({"type": "PolygonCollider", "points": [[-0.5, -0.5], [0.5, -0.5], [0.5, 0.5]], "depth": 2} if wedge
            else {"type": "BoxCollider", "size": [1, 1, 2], "friction": 0.8})
-    return obj(name, [col, {"type": "Ground", "_particleName": "dust", "_minForceToParticle": 26}, spr(sprite, color, order=0)],
-               pos=list(pos), scale=list(scale))
+    comps = [col, {"type": "Ground", "_particleName": "dust", "_minForceToParticle": 26}, spr(sprite, color, order=0)]
+    if bouncy:  # springy ground keeps its own colour and kicks what lands on it
+        comps[2] = spr(sprite, "#2FD17A", order=0)
+        comps += [{"type": "Bouncy", "_bounceForce": bouncy, "_bounceFrames": 5},
+                  {"type": "AudioSource", "clip": "$snd:Sounds/Hazards/boing", "volume": 0.7}]
+    return obj(name, comps, pos=list(pos), scale=list(scale))
 
 def slot(i, pos):
     return obj("slot%d" % i, [{"type": "PropPlaceholder"}, {"type": "BoxCollider", "size": [2, 2, 1], "isTrigger": True}],
@@ -62,9 +66,9 @@ def src(clip, volume=0.8, loop=False, tsda=False, name="audio", play=False):
 def audio_here(clip, volume=0.8):
     return {"type": "AudioSource", "clip": "$snd:Sounds/Hazards/" + clip, "volume": volume}
 
-def saw_obj(name, pos, radius=1.0, speed=-1200, moving=None, post=True):
+def saw_obj(name, pos, radius=1.0, speed=-1200, moving=None, post=True, force=100):
     comps = [{"type": "SphereCollider", "radius": radius}]
-    fields = {"_rotate": "#blade", "_rotateSpeed": speed, "_force": 100, "_damageMultiplier": 1,
+    fields = {"_rotate": "#blade", "_rotateSpeed": speed, "_force": force, "_damageMultiplier": 1,
               "_idleSound": "$snd:Sounds/Hazards/saw_idle", "_activeSound": "$snd:Sounds/Hazards/saw_cut", "_activeSoundMinTime": 0.1}
     if moving:
         fields.update({"pos1": list(moving[0]), "pos2": list(moving[1]), "speed": 0.5})
@@ -77,7 +81,7 @@ def saw_obj(name, pos, radius=1.0, speed=-1200, moving=None, post=True):
 def post(name, x, y0, y1, w=0.4, color="#5A6B80"):
     return ground_piece(name, (x, (y0 + y1) / 2), (w, y1 - y0), color=color)
 
-def bomb_obj(name, pos, tnt=False, timer=0, delay=0, trigger=10, force=100, radius=15, kinematic=False, fuse=False, scale=1.0):
+def bomb_obj(name, pos, tnt=False, timer=0, delay=0, trigger=10, force=60, radius=8, kinematic=False, fuse=False, scale=1.0):
     sprite = HZ + ("TNT" if tnt else "Bomb")
     col = {"type": "BoxCollider", "size": [1, 1.5, 1]} if tnt else {"type": "SphereCollider", "radius": 0.45}
     fields = {"_blowParticles": "#explosion", "_sound": "#sound", "_triggerForce": trigger, "_blowForce": force, "_blowRadius": radius,
@@ -285,12 +289,12 @@ level("Street", 0, (28, 5), 12, "Sprites/Levels/GridBrick",
       [parallax("Hills", "ParallaxElementsNew/0", (30, -1, 20), 2.5, 0.7, "#5E7F9E", -60),
        parallax("City", "ParallaxElementsNew/1", (62, -1, 12), 1.6, 0.45, "#6F8CA8", -50)] + backdrop(-8, 112, STREET_H + 2, "#384A5E", windows=True),
       arena(110, STREET_H) + [
-       ground_piece("KickRamp", (18, 2), (12, 4), "Sprites/Levels/Wedge", wedge=True),
+       ground_piece("KickRamp", (18, 2), (12, 4), "Sprites/Levels/Wedge", wedge=True, bouncy=150),
        ground_piece("RampTop", (27, 2), (6, 4)),
-       post("SawPost", 40, 0, 3), post("SawHanger", 58, 16, STREET_H)],
+       post("SawPost", 36, 0, 3), post("SawHanger", 58, 16, STREET_H), post("PistonHanger", 30, STREET_H - 3, STREET_H), post("FallSawHanger", 8, 15, STREET_H)],
       [slot(0, (20, 3.9)), slot(1, (36, 1.2))], [],
-      [saw_obj("Saw", (40, 3.4), 1.4), saw_obj("RoofSaw", (58, 15.5), 1.8, speed=1200),
-       saw_obj("HighSaw", (23, STREET_H - 2.2), 1.6),
+      [saw_obj("Saw", (36, 3.4), 1.4), saw_obj("FallSaw", (8, 14.5), 1.4, speed=1200), piston_obj("DropPiston", (30, STREET_H - 4), (2.4, 2), (0, -9, 0), time=0.7, delay=0.3), saw_obj("RoofSaw", (58, 15.5), 1.8, speed=1200),
+       saw_obj("HighSaw", (23, STREET_H - 2.2), 1.6, speed=1200, force=400),
        piston_obj("Piston", (50, 1.5), (2, 3), (0, 3, 0), split=True),
        piston_obj("RoofPiston", (80, STREET_H - 4), (3, 2), (0, -6, 0), time=0.6),
        bouncy_obj("BouncyStrip", (63, 0.25), (6, 0.5)),
@@ -350,7 +354,7 @@ level("Toxic Lab", 750, (26, 5), 12, "Sprites/Levels/GridLab",
 SKY_H = 30
 level("Sky Drop 2.0", 3000, (30, 8), 13, "Sprites/Levels/GridSky",
       [parallax("Clouds", "ParallaxElementsNew/0", (40, 10, 20), 2.0, 0.6, "#DDEBF7", -60)] + backdrop(-8, 122, SKY_H + 2, "#6F9CC8"),
-      arena(120, SKY_H) + [ground_piece("Kicker", (14, 6), (12, 12), "Sprites/Levels/Wedge", wedge=True),
+      arena(120, SKY_H) + [ground_piece("Kicker", (14, 6), (12, 12), "Sprites/Levels/Wedge", wedge=True, bouncy=120),
                            ground_piece("KickerTop", (22, 6), (4, 12)), ground_piece("Carrier", (80, 12), (6, 0.6))],
       [slot(0, (30, 1.2)), slot(1, (45, 1.2)), slot(2, (95, 1.2))],
       [obj("BallRain", [{"type": "Spawner", "_zone": [30, 4], "_amount": 8, "_minStartSpeed": 0, "_maxStartSpeed": 6,
@@ -360,7 +364,8 @@ level("Sky Drop 2.0", 3000, (30, 8), 13, "Sprites/Levels/GridSky",
       [pendulum_obj("WreckingBall", (45, SKY_H), 16, kind="ball", angle=40, time=2.2),
        piston_obj("Piston1", (60, 2), (3, 4), (0, 6, 0)), piston_obj("Piston2", (68, 2), (3, 4), (0, 8, 0)),
        piston_obj("Piston3", (80, 14), (2, 2), (0, 5, 0), parent="#Hazards/Piston2"),
-       saw_obj("Saw1", (16, 19.5), 1.8), saw_obj("Saw2", (90, 6), 1.6, speed=600), saw_obj("RoofSaw", (40, 25.5), 2.0),
+       pendulum_obj("WreckingBall2", (86, SKY_H), 14, kind="ball", angle=35, time=1.8),
+       saw_obj("Saw1", (18, 15.5), 1.5, speed=1200, force=400), saw_obj("Saw2", (90, 6), 1.6, speed=600), saw_obj("RoofSaw", (36, 21.5), 2.0), piston_obj("LandingPiston", (49, 1.5), (3, 3), (0, 5, 0), time=0.5),
        obj("Weeble", [{"type": "Body", "mass": 6}, {"type": "BoxCollider", "size": [1, 3, 1]}, spr(HZ + "Weeble", order=5),
                       {"type": "CenterOfMassSetter", "_center": "#Hazards/Weeble/Low"}], [obj("Low", [], pos=[0, -1.4, 0])],
            pos=[105, 1.6, 0], scale=[1.2, 1.2, 1]),
@@ -385,7 +390,7 @@ prop("Ramp", 30, [], [obj("Wedge", [{"type": "Body", "isKinematic": True},
       {"type": "Ground", "_particleName": "dust", "_minForceToParticle": 26}, spr("Sprites/Levels/Wedge", order=5)], scale=[4, 2, 1])])
 prop("TNT Barrel", 80, [{"type": "Body", "mass": 3}, {"type": "BoxCollider", "size": [1, 1.5, 1]}, spr(HZ + "TNT", order=5),
       {"type": "CenterOfMassSetter", "_center": "#CenterOfMass"},
-      {"type": "Bomb", "_blowParticles": "#explosion", "_sound": "#sound", "_triggerForce": 4, "_isTNT": True}] + hits(WOOD),
+      {"type": "Bomb", "_blowParticles": "#explosion", "_sound": "#sound", "_triggerForce": 4, "_blowForce": 80, "_blowRadius": 10, "_isTNT": True}] + hits(WOOD),
       [obj("CenterOfMass", [], pos=[0, -0.5, 0]), explosion(), obj("sound", [audio_here("explosion1", 0.9)])], scale=[1.3, 1.3, 1])
 prop("Bouncy Pad", 120, [], [rebase(dict(bouncy_obj("Pad", (0, 0.25), (3, 0.5)), pos=[0, 0.25, 0]), "Pad")])
 prop("Boost Pad", 200, [], [rebase(boost_obj("Plate", (0, 1), 4, 2), "Plate")])
