@@ -30,7 +30,7 @@ if [ "${PIPESTATUS[0]}" != "0" ]; then
 fi
 
 passed=0; failed=0; skipped=0; status=0
-for proj in tests/*.csproj; do
+for proj in tests/*.csproj tests/*/*.csproj; do
   log=$(mktemp)
   dotnet test "$proj" -c Release --no-build --nologo --logger "console;verbosity=minimal" 2>&1 | tee "$log"
   rc=${PIPESTATUS[0]}

@@ -1,15 +1,18 @@
-using System.Formats.Nrbf;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
 namespace Wobblecrag.Bench;
 
 using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// The stored object-graph format: write and read a 15 s replay (200 curves × 225 keys, 300 events) and a
-/// backup with 20 such replays. Goal: at most 20 ms to write and to read the 15 s replay.
+/// backup with 20 such replays.
+/// Goals: the 15 s replay read in at most 10 ms with at most 3 MB allocated; the backup of 20 replays read in at most
+/// 250 ms with at most 3 times its file size allocated; writing either at most 20 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class ObjectGraphBench
@@ -60,16 +63,13 @@ public class ObjectGraphBench
         return _sink.Position;
     }
 
+    /// <summary>Goal: at most 10 ms and 3 MB allocated.</summary>
     [Benchmark]
     public int ReadReplay15s() => ObjectGraphFormat.Read<Replay>(_replayBytes, "bench.rpl").Curves.Count;
 
-    /// <summary>The floor under <see cref="ReadReplay15s"/>: System.Formats.Nrbf's decoder alone, without binding.</summary>
+    /// <summary>The floor under <see cref="ReadReplay15s"/>: the decoder's one walk over the bytes, without binding.</summary>
     [Benchmark]
-    public int DecodeOnlyReplay15s()
-    {
-        NrbfDecoder.Decode(new MemoryStream(_replayBytes), out var records);
-        return records.Count;
-    }
+    public int ScanOnlyReplay15s() => StoredStream.Scan(_replayBytes, "bench.rpl", ObjectGraphLimits.Default).Root;
 
     [Benchmark]
     public long WriteBackup20Replays()
@@ -79,6 +79,7 @@ public class ObjectGraphBench
         return _sink.Position;
     }
 
+    /// <summary>Goal: at most 250 ms and at most 3 times the file size (printed by the set-up) allocated.</summary>
     [Benchmark]
     public int ReadBackup20Replays() => ObjectGraphFormat.Read<Backup>(_backupBytes, "Wobblecrag.bak").Replays.Count;
 }
@@ -108,9 +109,88 @@ public class ObjectGraphSingleLoadBench
     public int ReadReplay15sOnce() => ObjectGraphFormat.Read<Replay>(_replayBytes, "bench.rpl").Curves.Count;
 
     [Benchmark]
-    public int DecodeOnlyReplay15sOnce()
+    public int ScanOnlyReplay15sOnce() => StoredStream.Scan(_replayBytes, "bench.rpl", ObjectGraphLimits.Default).Root;
+}
+
+/// <summary>
+/// Hostile files near the 64 MiB size cap, each read once from a collected heap. Goal: every input up to the size cap is
+/// read or refused within 1 s and 256 MB allocated.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class ObjectGraphHostileBench
+{
+    byte[] _tinyRecords = null!, _nullRuns = null!, _bigImage = null!;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        NrbfDecoder.Decode(new MemoryStream(_replayBytes), out var records);
-        return records.Count;
+        const int Size = 63 * 1024 * 1024;
+        // About 11 million empty string records: over the record cap.
+        _tinyRecords = new byte[Size];
+        Header().CopyTo(_tinyRecords, 0);
+        int at = 17, id = 1;
+        for (; at + 7 <= Size; at += 6)
+        {
+            _tinyRecords[at] = 6;
+            BitConverter.GetBytes(id++).CopyTo(_tinyRecords, at + 1);
+        }
+        _tinyRecords[at] = 11;
+        _tinyRecords = _tinyRecords.AsSpan(0, at + 1).ToArray();
+
+        // Object arrays of a million nulls each, in one-byte null records: every array within its cap, never bound.
+        var runs = new List<byte>(Size);
+        runs.AddRange(Header());
+        int arrayId = 1;
+        while (runs.Count + 9 + 1_000_000 + 1 < Size)
+        {
+            runs.Add(16);
+            runs.AddRange(BitConverter.GetBytes(arrayId++));
+            runs.AddRange(BitConverter.GetBytes(1_000_000));
+            runs.AddRange(Enumerable.Repeat((byte)10, 1_000_000));
+        }
+        runs.Add(11);
+        _nullRuns = runs.ToArray();
+
+        // A custom level whose picture is 60 MB: a valid file, read whole.
+        _bigImage = ObjectGraphFormat.WriteToArray(new CustomLevel("Big") { Image = new byte[60 * 1024 * 1024] });
     }
+
+    static byte[] Header()
+    {
+        var h = new byte[17];
+        BitConverter.GetBytes(1).CopyTo(h, 1);
+        BitConverter.GetBytes(-1).CopyTo(h, 5);
+        BitConverter.GetBytes(1).CopyTo(h, 9);
+        return h;
+    }
+
+    [IterationSetup]
+    public void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    static int Outcome(byte[] bytes)
+    {
+        try
+        {
+            return ObjectGraphFormat.Read(bytes, "hostile") is null ? 0 : 1;
+        }
+        catch (ObjectGraphFormatException)
+        {
+            return -1;
+        }
+    }
+
+    [Benchmark]
+    public int TinyRecords63MB() => Outcome(_tinyRecords);
+
+    [Benchmark]
+    public int NullRecords63MB() => Outcome(_nullRuns);
+
+    [Benchmark]
+    public int LevelPicture60MB() => Outcome(_bigImage);
 }

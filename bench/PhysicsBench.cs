@@ -6,6 +6,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
+using Wobblecrag.Engine.DevScenes;
 
 namespace Wobblecrag.Bench;
 

@@ -16,10 +16,27 @@ public sealed class CommandLine
     public string? LevelName { get; private set; }
     public string? VehicleName { get; private set; }
     public float? Power { get; private set; }
+    /// <summary>--help or -h: the options are printed and nothing runs.</summary>
+    public bool HelpRequested { get; private set; }
 
     public const string Usage =
         "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N]\n" +
-        "                  [--level NAME] [--vehicle NAME] [--power P]";
+        "                  [--level NAME] [--vehicle NAME] [--power P] [--help]";
+
+    /// <summary>What --help prints: the usage line and one line for each option.</summary>
+    public const string Help = Usage + """
+
+          --data-dir DIR     keep saves, preferences and the log in DIR instead of the per-user data folder
+          --scene NAME       start in scene NAME (a scene file of resources/Scenes or a development scene, see README)
+          --frames N         run N frames, then exit
+          --screenshot FILE  save the last frame as a PNG to FILE (with --frames)
+          --headless         run without a window: nothing is drawn and no sound plays
+          --seed N           seed the game's random numbers with N
+          --level NAME       play the run on level NAME ("Street", "Boom Yard", "Archery Range", "Toxic Lab", "Sky Drop 2.0")
+          --vehicle NAME     the run's vehicle ("None" for none)
+          --power P          the launch power (0 to 1) of the scripted run GameScripted
+          -h, --help         print these options and exit
+        """;
 
     /// <summary>Parses the arguments; null with the reason when they are not understood.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -36,6 +53,9 @@ public sealed class CommandLine
             }
             switch (a)
             {
+                case "--help" or "-h":
+                    c.HelpRequested = true;
+                    return c;
                 case "--headless":
                     c.Headless = true;
                     break;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Raylib_cs;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Hosting;
 using Wobblecrag.Engine.Raylib;
 using Wobblecrag.Engine.Storage;
 
@@ -31,6 +32,11 @@ public static class Program
             Console.Error.WriteLine("Wobblecrag: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        if (options.HelpRequested)
+        {
+            Console.WriteLine(CommandLine.Help);
+            return 0;
         }
         Log.AddSink(Log.ConsoleSink);
         Platform.Configure(options.DataDir);
@@ -81,25 +87,9 @@ public static class Program
         }
     }
 
-    /// <summary>The asked scene, or the first one; with no scene builder the placeholder shows.</summary>
+    /// <summary>The asked scene (a scene file or a development scene), or the first one; with no scene builder the placeholder shows.</summary>
     static void StartScene(Runtime runtime, string? name)
     {
-        if (name == DrawingTestScene.Name)
-        {
-            DrawingTestScene.Build();
-            return;
-        }
-        if (name == RenderBenchScene.Name)
-        {
-            RenderBenchScene.Build();
-            return;
-        }
-        if (Engine.UI.WidgetTestCanvas.TryBuild(name)) return; // "WidgetTest" with the mouse, "WidgetTestScripted" for the window test
-        if (name == Engine.Physics.PhysicsDemo.SceneName)
-        {
-            Engine.Physics.PhysicsDemo.BuildWindowScene();
-            return;
-        }
         if (name is not null)
         {
             if (runtime.SceneBuilder is null) Log.Warning($"scene '{name}': scenes are not available yet; showing the placeholder");

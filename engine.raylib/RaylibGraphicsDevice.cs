@@ -149,6 +149,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         finally { Raylib_cs.Raylib.MemFree(px); }
     }
 
+    public void ResizeWindow(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
+
     public void ReleaseHandle(object handle)
     {
         Rlgl.DrawRenderBatchActive(); // batched quads may still use it

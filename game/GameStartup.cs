@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Wobblecrag.Engine;
+using Wobblecrag.Engine.Assets;
 
 namespace Wobblecrag.Game;
 
@@ -15,4 +17,10 @@ public static class GameStartup
         int texts = Sl.LoadEnglishTable();
         Log.Debug("English texts: " + texts);
     }
+
+    /// <summary>The game's component types become names templates may use as soon as the game's code loads, before any scene is read.</summary>
+#pragma warning disable CA2255 // the engine must know the game's components before the first template, in the game and in its tests
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterComponents() => ComponentRegistry.RegisterAssembly(typeof(GameStartup).Assembly);
 }

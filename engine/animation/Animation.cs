@@ -276,8 +276,6 @@ public sealed class AnimationModule : EngineModule
         }
     }
 
-    protected internal override void OnAdded() => UI.UiBindings.Install();
-
     internal void Track(Animation a)
     {
         if (_set.Add(a)) _tracked.Add(a);

@@ -3,19 +3,32 @@ using System.Reflection;
 namespace Wobblecrag.Engine.Assets;
 
 /// <summary>
-/// The component types a template may name. On first use every concrete component class of the engine and game
-/// assemblies is registered under its short name and its full name; other assemblies (tests, tools) add theirs with
-/// <see cref="Register{T}"/>. A template's text is only ever looked up here, never turned into a type by reflection.
+/// The component types a template may name. On first use every concrete component class of the engine is registered
+/// under its short name and its full name; the game adds its whole assembly with <see cref="RegisterAssembly"/> when its
+/// code loads, other assemblies (tests, tools) add single types with <see cref="Register{T}"/>. A template's text is only
+/// ever looked up here, never turned into a type by reflection.
 /// </summary>
 public static class ComponentRegistry
 {
     static readonly object Gate = new();
     static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, List<Type>> Clashes = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> Scanned = new();
     static bool _scanned;
 
-    /// <summary>The game's assembly, scanned beside the engine's.</summary>
-    public const string GameAssemblyName = "Wobblecrag.Game";
+    /// <summary>
+    /// Registers every concrete component class of an assembly, as the engine's own are; a short name two types share
+    /// resolves to neither (the full names still do). A second call for the same assembly does nothing.
+    /// </summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (Gate)
+        {
+            EnsureScanned();
+            if (Scanned.Add(assembly)) Scan(assembly);
+        }
+    }
 
     /// <summary>
     /// Registers a component type under its full name, and under its short name when no other type holds it (a name the
@@ -72,11 +85,8 @@ public static class ComponentRegistry
     {
         if (_scanned) return;
         _scanned = true;
+        Scanned.Add(typeof(Component).Assembly);
         Scan(typeof(Component).Assembly);
-        Assembly? game = null;
-        try { game = Assembly.Load(new AssemblyName(GameAssemblyName)); }
-        catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
-        if (game is not null) Scan(game);
     }
 
     static void Scan(Assembly assembly)

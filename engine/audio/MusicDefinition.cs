@@ -100,7 +100,14 @@ public sealed class MusicDefinition
         if (char.IsDigit(s[0])) return int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int m) && m <= 127 ? m : null;
         int semitone = char.ToUpperInvariant(s[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11, _ => -100,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
+            _ => -100,
         };
         if (semitone < 0) return null;
         int i = 1;

@@ -22,7 +22,8 @@ namespace Wobblecrag.Engine;
 /// <item><c>OnGui</c>: while drawing, after the retained UI, in activation order.</item>
 /// <item><c>OnDisabled</c>: synchronously when it stops being active and enabled (SetActive(false) on it or an ancestor,
 ///   Enabled = false, or teardown).</item>
-/// <item><c>OnDestroyed</c>: once, at teardown, after Disabled. A component that was never created gets neither.</item>
+/// <item><c>OnDestroyed</c>: once, at teardown, after Disabled. A component that was never created gets neither. Then
+///   everything recorded in its <see cref="Subscriptions"/> is undone.</item>
 /// </list>
 /// Only active, enabled (and, for the loop callbacks, started) components get callbacks; disabled or inactive ones get
 /// only Disabled and Destroyed. Destroy is deferred to the end of the frame, but the component leaves physics, picking and
@@ -37,6 +38,10 @@ public abstract class Component
     internal bool _created, _notifiedEnabled, _started, _startQueued, _pendingDestroy, _tornDown;
     internal List<Seq>? _sequences;
     internal ComponentTypeInfo? _typeInfo;
+    internal Subscriptions? _subscriptions;
+
+    /// <summary>This component's subscriptions to other objects' events; the engine undoes them all at its teardown.</summary>
+    protected Subscriptions Subscriptions => _subscriptions ??= new Subscriptions();
 
     protected Component() => InstanceId = Runtime.NextInstanceId();
 

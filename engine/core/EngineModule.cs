@@ -21,6 +21,8 @@ public enum FramePhase
     AfterTeardown,
     /// <summary>Drawing: world cameras by depth, then canvases by sorting order. The Gui callbacks follow.</summary>
     Render,
+    /// <summary>After each Gui callback: an area the callback left open (by throwing halfway) is closed before the next one draws.</summary>
+    GuiCallbackDone,
     /// <summary>After the Gui callbacks: overlays of the stand-in services, then the picture is presented.</summary>
     AfterGui,
     /// <summary>After end-of-frame sequences and the second teardown.</summary>

@@ -239,6 +239,7 @@ public sealed partial class Runtime
             try { c.OnDestroyed(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
+        c._subscriptions?.UndoAll();
         c._tornDown = true; // a start still queued is dropped at the next flush
         if (remove) c.Object._components.Remove(c);
     }

@@ -218,10 +218,9 @@ public sealed partial class Runtime
         finally { InPhysicsStep = false; }
     }
 
-    /// <summary>Gui callbacks; an area one of them left open (by throwing halfway) is closed before the next one draws.</summary>
+    /// <summary>Gui callbacks; after each one the modules see <see cref="FramePhase.GuiCallbackDone"/> (the GUI module closes what it left open).</summary>
     void RunGui()
     {
-        var gui = GetModule<UI.GuiModule>();
         int n = _guiList.Count;
         bool dead = false;
         for (int i = 0; i < n; i++)
@@ -229,10 +228,9 @@ public sealed partial class Runtime
             var c = _guiList[i];
             if (c._tornDown) { dead = true; continue; }
             if (!c.IsActiveAndEnabled) continue;
-            int depth = gui?.Depth ?? 0;
             try { c.OnGui(); }
             catch (Exception ex) { Log.Exception(ex); }
-            gui?.UnwindTo(depth);
+            RunPhase(FramePhase.GuiCallbackDone);
         }
         if (dead) _guiList.RemoveAll(static c => c._tornDown);
     }
@@ -265,7 +263,7 @@ public sealed partial class Runtime
     {
         foreach (var c in LiveComponents()) Raise(c, static x => x.OnAppQuitting());
         try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
-        Guard(() => Storage.Prefs.Save());
+        ProcessHooks.RunShutdown(); // the preferences are saved here
         foreach (var m in _modules) Guard(m.OnShutdown);
     }
 
@@ -280,8 +278,9 @@ public sealed partial class Runtime
 
     /// <summary>
     /// The test host's reset: tears down every object (persistent ones too) without callbacks, clears sequences, modules'
-    /// state, pending starts and destroys, resets the clocks and time scale, reseeds the global random stream with 0, swaps the
-    /// preferences for an empty in-memory store and starts a log capture.
+    /// state, pending starts and destroys, resets the clocks and time scale, reseeds the global random stream with 0, runs
+    /// the <see cref="ProcessHooks"/> (the preferences become an empty in-memory store, the services forget their state)
+    /// and starts a log capture.
     /// </summary>
     public LogCapture ResetForTests()
     {
@@ -301,8 +300,7 @@ public sealed partial class Runtime
         _requestedScene = null;
         QuitRequested = false;
         Rng.InitState(0);
-        Storage.Prefs.UseMemory();
-        Services.DispatcherModule.ResetServicesForTests();
+        ProcessHooks.RunTestReset(); // preferences in memory, services offline and recorded
         Application.TargetFrameRate = 60;
         Log.ResetForTests();
         return Log.StartCapture();

@@ -52,6 +52,9 @@ public interface IGraphicsDevice
 
     /// <summary>Frees a device resource made for a texture (a handle the device put in the texture).</summary>
     void ReleaseHandle(object handle);
+
+    /// <summary>Asks for a window of this drawable size (the render benchmark's fixed picture); without a window, nothing.</summary>
+    void ResizeWindow(int width, int height) { }
 }
 
 /// <summary>The device drawing goes to; the null device until the host installs a window.</summary>

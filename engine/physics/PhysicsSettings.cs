@@ -107,8 +107,8 @@ public sealed class PhysicsSettings
                     continue;
                 }
                 for (int i = 0; i < 32; i++)
-                for (int j = 0; j < 32; j++)
-                    if ((a == -1 || a == i) && (b == -1 || b == j)) IgnoreLayerCollision(i, j);
+                    for (int j = 0; j < 32; j++)
+                        if ((a == -1 || a == i) && (b == -1 || b == j)) IgnoreLayerCollision(i, j);
             }
         }
         Changed?.Invoke();

@@ -72,11 +72,11 @@ public sealed partial class PhysicsWorld
                 _jointedBodies[key] = _jointedBodies.GetValueOrDefault(key) + 1;
                 // a contact the two already had is dropped with the pair
                 foreach (var s in a._rb.Shapes)
-                foreach (var t in b._rb!.Shapes)
-                {
-                    ulong k1 = Math.Min(s.ShapeId, t.ShapeId), k2 = Math.Max(s.ShapeId, t.ShapeId);
-                    if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
-                }
+                    foreach (var t in b._rb!.Shapes)
+                    {
+                        ulong k1 = Math.Min(s.ShapeId, t.ShapeId), k2 = Math.Max(s.ShapeId, t.ShapeId);
+                        if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
+                    }
             }
         }
     }

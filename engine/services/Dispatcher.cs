@@ -152,10 +152,10 @@ public sealed class MainThreadExecuter : Component
 }
 
 /// <summary>
-/// Drains the dispatcher's queues at their points of the frame. At the test host's reset it also puts the services'
-/// process-wide state back: no queued work, default settings (not read from the data folder), analytics and remote
-/// configuration in memory only, and links recorded instead of opened, so no test writes to the player's data folder or
-/// starts a browser.
+/// Drains the dispatcher's queues at their points of the frame. The test host's reset puts the services' process-wide
+/// state back through <see cref="ServiceHooks"/> (module or not): no queued work, default settings (not read from the data
+/// folder), analytics and remote configuration in memory only, and links recorded instead of opened, so no test writes to
+/// the player's data folder or starts a browser.
 /// </summary>
 public sealed class DispatcherModule : EngineModule
 {
@@ -170,8 +170,6 @@ public sealed class DispatcherModule : EngineModule
             case FramePhase.PhysicsStepBegin: Dispatcher.Drain(DispatchPhase.PhysicsStep); break;
         }
     }
-
-    protected internal override void OnReset() => ResetServicesForTests();
 
     /// <summary>
     /// The test host's reset of the services, run whether or not this module was added: queues emptied, analytics and

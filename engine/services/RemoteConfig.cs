@@ -281,6 +281,11 @@ public static class RemoteConfig
         {
             throw new FormatException("remote configuration: " + ex.Message, ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // A key or text whose escapes are not valid UTF-16 (a lone surrogate such as "\ud800") cannot be read as text.
+            throw new FormatException("remote configuration: a key or value is not valid text (" + ex.Message + ")", ex);
+        }
         return result;
     }
 }

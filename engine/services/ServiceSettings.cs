@@ -94,6 +94,10 @@ public sealed class ServiceSettings
         try
         {
             var s = JsonSerializer.Deserialize<ServiceSettings>(json, Json) ?? new ServiceSettings();
+            // The enum converter also takes numbers, and any number at all: one outside the named values is as unreadable
+            // as an unknown name.
+            if (!Enum.IsDefined(s.AdsMode)) throw new JsonException($"AdsMode {(int)s.AdsMode} is not one of the modes");
+            if (!Enum.IsDefined(s.ServicesStatus)) throw new JsonException($"ServicesStatus {(int)s.ServicesStatus} is not one of the statuses");
             s.Sanitise();
             return s;
         }

@@ -61,6 +61,25 @@ public sealed class UiEvent
     }
 }
 
+/// <summary>Listening to UI events through a component's <see cref="Subscriptions"/>, so its teardown removes the listener.</summary>
+public static class UiEventSubscriptions
+{
+    /// <summary>Adds listener now; the owner's teardown removes it. A missing event (an unset button) adds nothing.</summary>
+    public static void Listen(this Subscriptions subscriptions, UiEvent? e, Action listener)
+    {
+        if (e is null) return;
+        subscriptions.Add(e.AddListener, e.RemoveListener, listener);
+    }
+
+    /// <summary>The same for an event with a value.</summary>
+    public static void Listen<T>(this Subscriptions subscriptions, UiEvent<T>? e, Action<T> listener)
+    {
+        if (e is null) return;
+        ArgumentNullException.ThrowIfNull(listener);
+        subscriptions.Add(() => e.AddListener(listener), () => e.RemoveListener(listener));
+    }
+}
+
 /// <summary>Listeners of a value, called over a snapshot, each under the guard.</summary>
 public sealed class UiEvent<T>
 {

@@ -114,9 +114,16 @@ public sealed class GuiModule : EngineModule
 
     protected internal override void OnAdded() => Screen = UiModule.Current.ScreenArea();
 
+    int _callbackDepth; // the depth each Gui callback starts at
+
     protected internal override void OnPhase(FramePhase phase)
     {
-        if (phase == FramePhase.Render) BeginFrame();
+        if (phase == FramePhase.Render)
+        {
+            BeginFrame();
+            _callbackDepth = Depth;
+        }
+        else if (phase == FramePhase.GuiCallbackDone) UnwindTo(_callbackDepth);
         else if (phase == FramePhase.AfterGui) EndFrame();
     }
 

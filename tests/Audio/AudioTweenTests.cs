@@ -16,8 +16,8 @@ public sealed class AudioTweenTests : EngineTest
         var music = new SceneObject("music").AddComponent<AudioSource>();
         var ui = new SceneObject("ui").AddComponent<AudioSource>();
         music.Volume = ui.Volume = 1f;
-        music.FadeVolume(0.2f, 0.5f);
-        ui.FadeVolume(0f, 0.5f).SetUnscaled();
+        music.VolumeTo(0.2f, 0.5f);
+        ui.VolumeTo(0f, 0.5f).SetUnscaled();
         Frames(10);                                 // 0.2 s
         Assert.InRange(music.Volume, 0.6f, 0.75f);
         Runtime.TimeScale = 0f;
@@ -28,8 +28,8 @@ public sealed class AudioTweenTests : EngineTest
         Frames(20);
         Assert.Equal(0.2f, music.Volume, 4);
         Assert.Equal(0f, ui.Volume);
-        music.FadeVolume(1f, 0.2f);
-        music.FadeVolume(0.5f, 0.2f);               // the newer fade takes over
+        music.VolumeTo(1f, 0.2f);
+        music.VolumeTo(0.5f, 0.2f);               // the newer fade takes over
         Frames(15);
         Assert.Equal(0.5f, music.Volume, 4);
     }

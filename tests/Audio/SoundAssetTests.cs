@@ -3,6 +3,8 @@ using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Services;
 using Wobblecrag.Tests.Core;
+using Wobblecrag.Engine.DevScenes;
+using Wobblecrag.Engine.Hosting;
 
 namespace Wobblecrag.Tests.Audio;
 

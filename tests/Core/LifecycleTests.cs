@@ -255,3 +255,42 @@ public sealed class LifecycleTests : EngineTest
         Frames(1);
     }
 }
+
+/// <summary>A component's recorded subscriptions are undone at its teardown, newest first, one failing undo not stopping the rest.</summary>
+[Collection("Runtime")]
+public sealed class SubscriptionTests : EngineTest
+{
+    sealed class Listener : Component
+    {
+        public Action<Subscriptions>? Subscribe;
+        protected internal override void OnCreated() => Subscribe?.Invoke(Subscriptions);
+    }
+
+    event Action? Ping;
+
+    [Fact]
+    public void A_destroyed_component_leaves_no_subscription_behind()
+    {
+        var undone = new List<string>();
+        int pings = 0;
+        void OnPing() => pings++;
+        var o = new SceneObject("listener");
+        o.SetActive(false);
+        var listener = o.AddComponent<Listener>();
+        listener.Subscribe = s =>
+        {
+            s.Add(() => Ping += OnPing, () => { Ping -= OnPing; undone.Add("ping"); });
+            s.Add(() => { }, () => throw new InvalidOperationException("an undo that fails"));
+            s.Add(() => { }, () => undone.Add("last"));
+        };
+        o.SetActive(true);
+        Ping?.Invoke();
+        Assert.Equal(1, pings);
+        Objects.Destroy(o);
+        Frames(1);
+        Ping?.Invoke();
+        Assert.Equal(1, pings);
+        Assert.Equal(new[] { "last", "ping" }, undone); // newest first, past the one that threw
+        Assert.True(LogLines.ContainsPart("an undo that fails"));
+    }
+}

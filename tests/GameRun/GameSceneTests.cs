@@ -22,7 +22,7 @@ public sealed class GameSceneTests : GameRunTest
     }
 
     [Fact]
-    public void AFirstStartPlaysTheFirstLevelWithTheDefaultDollAndNoVehicle()
+    public void A_first_start_plays_the_first_level_with_the_default_doll_and_no_vehicle()
     {
         var game = Load();
         Assert.Equal("Street", game.Level!.Name);
@@ -40,7 +40,7 @@ public sealed class GameSceneTests : GameRunTest
     }
 
     [Fact]
-    public void TheSelectionWindowOpensInTheMiddleOfTheScreen()
+    public void The_selection_window_opens_in_the_middle_of_the_screen()
     {
         var game = Load();
         game._vehicleButton!.OnClick.Invoke();
@@ -53,7 +53,7 @@ public sealed class GameSceneTests : GameRunTest
     }
 
     [Fact]
-    public void TheScriptedRunReachesItsEndScreen()
+    public void The_scripted_run_reaches_its_end_screen()
     {
         ResourceScenes.Install(Runtime);
         App.ResetForTests();
@@ -67,7 +67,7 @@ public sealed class GameSceneTests : GameRunTest
     }
 
     [Fact]
-    public void AReloadedRunKeepsTheFirstCoinCounterAndItsSelection()
+    public void A_reloaded_run_keeps_the_first_coin_counter_and_its_selection()
     {
         var first = Load();
         Run._poseIndex = 2;

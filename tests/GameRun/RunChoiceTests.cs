@@ -21,7 +21,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void ALockedTileAtExactlyTheBalanceIsBoughtAfterTheConfirmationAndPlaced()
+    public void A_locked_tile_at_exactly_the_balance_is_bought_after_the_confirmation_and_placed()
     {
         var rig = Build();
         GuiShop.SetBalance(30);
@@ -45,7 +45,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void ALockedTileAboveTheBalanceDoesNothing()
+    public void A_locked_tile_above_the_balance_does_nothing()
     {
         var rig = Build();
         GuiShop.SetBalance(29);
@@ -58,7 +58,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void APropReplacesTheSlotsPropAndTheSamePropChangesNothing()
+    public void A_prop_replaces_the_slots_prop_and_the_same_prop_changes_nothing()
     {
         var rig = Build();
         rig.Game._propPlaceholder = rig.Level.PropPlaceholders[0];
@@ -74,7 +74,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void TheKeptSelectionRebuildsPropsAndPoseAndAShortPropListIsFittedToTheLevel()
+    public void The_kept_selection_rebuilds_props_and_pose_and_a_short_prop_list_is_fitted_to_the_level()
     {
         Run._propNames = new[] { "Crate" };
         Run._poseIndex = 2;
@@ -88,7 +88,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void PosesWrapBothWaysAndStayFixedOnceLaunched()
+    public void Poses_wrap_both_ways_and_stay_fixed_once_launched()
     {
         var rig = Build();
         int n = rig.Game._poses.Length;
@@ -103,7 +103,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void AVehicleStartsAtItsFirstPoseAndNoneSwitchesManualDrivingOff()
+    public void A_vehicle_starts_at_its_first_pose_and_none_switches_manual_driving_off()
     {
         var rig = Build(configure: g => g._changeModeButton = MakeButton<Button>(Scene.FindByName("Canvas")!.Transform, "Mode", 0, -400, "M"));
         rig.Game.SelectWindowElement(WindowType.Vehicles, Tile("Cart", 40, owned: true));
@@ -136,7 +136,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void ManualDrivingPowersTheVehicleWhileTheButtonsAreHeld()
+    public void Manual_driving_powers_the_vehicle_while_the_buttons_are_held()
     {
         Run._vehicleName = "Cart";
         Run._isManualMode = true;
@@ -164,7 +164,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void TheRestartGivesTheOfferCountersBackOnceEvenFromZero()
+    public void The_restart_gives_the_offer_counters_back_once_even_from_zero()
     {
         RewardScreen.CountPlayReward = 0;
         var rig = Build();
@@ -181,7 +181,7 @@ public sealed class RunChoiceTests : GameRunTest
     }
 
     [Fact]
-    public void ClearForgetsTheSelectionButTheDoll()
+    public void Clear_forgets_the_selection_but_the_doll()
     {
         Run._propNames = new[] { "Crate", "" };
         Run._vehicleName = "Cart";
@@ -201,7 +201,7 @@ public sealed class RunChoiceTests : GameRunTest
     [Theory]
     [InlineData(false, "Simple")]
     [InlineData(true, "Shorty")]
-    public void AnExpiredTrialDollGivesWayToTheFirstDollUnlessItWasBought(bool bought, string played)
+    public void An_expired_trial_doll_gives_way_to_the_first_doll_unless_it_was_bought(bool bought, string played)
     {
         RewardScreen.CurrentReward = RewardGame.TrialDoll;
         RewardScreen.CountPlayReward = 0;
@@ -221,10 +221,10 @@ public sealed class RunChoiceTests : GameRunTest
     [InlineData("a\\b", false)]
     [InlineData("", false)]
     [InlineData("bell\u0007", false)]
-    public void OnlyPlainNamesReachTheResourceFolders(string name, bool plain) => Assert.Equal(plain, Run.IsPlainName(name));
+    public void Only_plain_names_reach_the_resource_folders(string name, bool plain) => Assert.Equal(plain, Run.IsPlainName(name));
 
     [Fact]
-    public void AnEditorRunWithoutACustomLevelPlaysTheBuiltInLevel()
+    public void An_editor_run_without_a_custom_level_plays_the_built_in_level()
     {
         GameData.mode = GameMode.Editor;
         App.CurrentLevelName = "Street";

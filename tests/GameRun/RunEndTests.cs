@@ -26,7 +26,7 @@ public sealed class RunEndTests : GameRunTest
     [InlineData(100, 100, "完成", 100)]
     [InlineData(100, 101, "关卡记录", 101)]
     [InlineData(0, 0, "完成", 0)]
-    public void TheLevelRecordIsNewOnlyWhenTheScoreBeatsIt(int stored, int score, string text, int recordAfter)
+    public void The_level_record_is_new_only_when_the_score_beats_it(int stored, int score, string text, int recordAfter)
     {
         Profile.SetAndSaveLevelRecord("Tiny", stored);
         var rig = Build();
@@ -37,7 +37,7 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
-    public void ACustomLevelKeepsItsRecordApartAndLeavesGoalAndStatisticsAlone()
+    public void A_custom_level_keeps_its_record_apart_and_leaves_goal_and_statistics_alone()
     {
         App.CustomLevel = new CustomLevel("Mine");
         Profile.GoalIndex.SetAndSave(4);
@@ -74,7 +74,7 @@ public sealed class RunEndTests : GameRunTest
 
     [Theory]
     [MemberData(nameof(GoalCases))]
-    public void GoalProgressIsAddedAtTheOneAndSavedOrClearedAtTheEnd(GoalType type, bool inOne, int amount, bool headBroken,
+    public void Goal_progress_is_added_at_the_one_and_saved_or_cleared_at_the_end(GoalType type, bool inOne, int amount, bool headBroken,
         float before, bool completed, float after)
     {
         Profile.GoalIndex.SetAndSave(3);
@@ -97,7 +97,7 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
-    public void ProgressSavedByAFinishedRunSurvivesAndAnUnfinishedRunsProgressIsDropped()
+    public void Progress_saved_by_a_finished_run_survives_and_an_unfinished_runs_progress_is_dropped()
     {
         Profile.GoalValue.SetAndSave(20f);
         var rig = Build();
@@ -111,7 +111,7 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
-    public void WithoutAGoalTheEndScreenSaysTheChainIsDoneAndHidesTheReward()
+    public void Without_a_goal_the_end_screen_says_the_chain_is_done_and_hides_the_reward()
     {
         var rig = Build();
         rig.Game.Goal = null;
@@ -130,11 +130,11 @@ public sealed class RunEndTests : GameRunTest
     [InlineData(Doll.FootR, StatisticsName.BrokenLegs)]
     [InlineData("tail", null)]
     [InlineData("Head", null)]
-    public void BrokenPartsCountInTheirStatistic(string part, StatisticsName? expected) =>
+    public void Broken_parts_count_in_their_statistic(string part, StatisticsName? expected) =>
         Assert.Equal(expected, Run.StatisticOfPart(part));
 
     [Fact]
-    public void TheRunsStatisticsAddUpAndKeepTheirMaxima()
+    public void The_runs_statistics_add_up_and_keep_their_maxima()
     {
         var doll = TestDolls.Make(Vector3.Zero);
         doll.BrokenBones[Doll.Head] = 1;
@@ -168,7 +168,7 @@ public sealed class RunEndTests : GameRunTest
     [InlineData(1000, true, RewardGame.PlusCoin, GameMode.Normal, 10)]
     [InlineData(1000, false, RewardGame.PlusCoin, GameMode.OnlineFake, 60)]
     [InlineData(1000, false, RewardGame.BreakBoneCoin, GameMode.Normal, 60)]
-    public void CoinsForAScore(int score, bool custom, RewardGame offer, GameMode mode, int coins)
+    public void Coins_for_a_score(int score, bool custom, RewardGame offer, GameMode mode, int coins)
     {
         RewardScreen.CurrentReward = offer;
         GameData.mode = mode;
@@ -176,7 +176,21 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
-    public void TheAdvertisementBonusPaysFourTimesTheRunsCoinsOnce()
+    public void The_end_screen_takes_all_four_button_listeners_with_it_when_destroyed()
+    {
+        var rig = Build();
+        PlayToEnd(rig, 100);
+        var end = rig.End;
+        var buttons = new[] { end._restartButton!, end._menuButton!, end._editorButton!, end._watchAdsButton! };
+        var before = buttons.Select(b => b.OnClick.ListenerCount).ToArray();
+        Assert.All(before, n => Assert.True(n >= 1));
+        Objects.Destroy(end); // the buttons stay; none of them may still call into the gone screen (again, menu, editor, ads)
+        Frames(1);
+        Assert.Equal(before.Select(n => n - 1), buttons.Select(b => b.OnClick.ListenerCount));
+    }
+
+    [Fact]
+    public void The_advertisement_bonus_pays_four_times_the_runs_coins_once()
     {
         var rig = Build();
         PlayToEnd(rig, 1000);
@@ -189,7 +203,7 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
-    public void WithoutTearBloodAndVehicleTheirLinesAreHidden()
+    public void Without_tear_blood_and_vehicle_their_lines_are_hidden()
     {
         var rig = Build();
         PlayToEnd(rig, 10);
@@ -204,7 +218,7 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
-    public void PlayTimeCountsWholeSecondsAndKeepsTheRestForTheNextExit()
+    public void Play_time_counts_whole_seconds_and_keeps_the_rest_for_the_next_exit()
     {
         var rig = Build();
         Seconds(1.5f);
@@ -217,7 +231,7 @@ public sealed class RunEndTests : GameRunTest
     [Theory]
     [InlineData(-3)]
     [InlineData(100000)]
-    public void AGoalIndexOutsideTheChainMeansNoGoal(int index)
+    public void A_goal_index_outside_the_chain_means_no_goal(int index)
     {
         Profile.GoalIndex.SetAndSave(index);
         var rig = Build();

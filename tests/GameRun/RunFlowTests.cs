@@ -12,7 +12,7 @@ using Wobblecrag.Game.UI.Framework;
 public sealed class RunFlowTests : GameRunTest
 {
     [Fact]
-    public void HoldingPlayLaunchesAndTheCountdownFromTheRestEndsInTheEndScreen()
+    public void Holding_play_launches_and_the_countdown_from_the_rest_ends_in_the_end_screen()
     {
         var rig = Build();
         Assert.Equal("开始", rig.Play.Text);
@@ -55,7 +55,7 @@ public sealed class RunFlowTests : GameRunTest
     }
 
     [Fact]
-    public void AMovementBeforeTheOneCallsTheCountdownOffAndTheNextRestStartsItAgain()
+    public void A_movement_before_the_one_calls_the_countdown_off_and_the_next_rest_starts_it_again()
     {
         var rig = Build();
         rig.Game.StartSimulation(0.5f);
@@ -74,7 +74,7 @@ public sealed class RunFlowTests : GameRunTest
     }
 
     [Fact]
-    public void AfterTheOneMovementNoLongerStopsTheRun()
+    public void After_the_one_movement_no_longer_stops_the_run()
     {
         var rig = Build();
         rig.Game.StartSimulation(0.5f);
@@ -85,7 +85,7 @@ public sealed class RunFlowTests : GameRunTest
     }
 
     [Fact]
-    public void TheKeyDLaunchesOnceAndTheAccelerateButtonLaunchesAtFullPower()
+    public void The_key_D_launches_once_and_the_accelerate_button_launches_at_full_power()
     {
         var rig = Build();
         Input.Hold(Key.D);
@@ -103,7 +103,7 @@ public sealed class RunFlowTests : GameRunTest
     }
 
     [Fact]
-    public void PausingStopsTimeAndResumeGivesItBack()
+    public void Pausing_stops_time_and_resume_gives_it_back()
     {
         var rig = Build(configure: g => g._pauseButton = MakeButton<Engine.UI.Button>(Scene.FindByName("Canvas")!.Transform, "Pause", -800, 450, "||"));
         rig.Game._pauseButton!.OnClick.Invoke();

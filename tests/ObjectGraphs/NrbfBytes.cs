@@ -125,7 +125,8 @@ internal sealed class NrbfBytes
 
     public NrbfBytes ArrayOfSystem(int id, int length, string elementClass) => U8(7).I32(id).U8(0).I32(1).I32(length).U8(BtSystemClass).Lps(elementClass);
 
-    public NrbfBytes ArrayOfIntArrays(int id, int length) => U8(7).I32(id).U8(0).I32(1).I32(length).U8(BtPrimitiveArray).U8(PInt);
+    /// <summary>BinaryArray of int arrays: jagged (array type 1) as the writer writes it; 0 (single) in files written before.</summary>
+    public NrbfBytes ArrayOfIntArrays(int id, int length, byte arrayType = 1) => U8(7).I32(id).U8(arrayType).I32(1).I32(length).U8(BtPrimitiveArray).U8(PInt);
 
     public NrbfBytes IntArray(int id, params int[] values)
     {

@@ -5,6 +5,7 @@ namespace Wobblecrag.Tests.ObjectGraphs;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// A seeded mutation fuzzer for the reader: valid files (from every stored class) are mutated (bit flips, interesting
@@ -39,13 +40,13 @@ internal static class ObjectGraphFuzz
             ObjectGraphFormat.WriteToArray(ModelSamples.Backup(1)),
             ObjectGraphFormat.WriteToArray(new Backup(1, 2, 3, 4)),
         };
-        // A run record whose spawn list uses the jagged array encoding (BinaryArrayType 1) of another writer.
+        // A run record whose spawn list uses the single-dimension array encoding (BinaryArrayType 0) of files written before.
         var j = (byte[])corpus[5].Clone();
         for (int i = 0; i + 10 < j.Length; i++)
         {
-            if (j[i] == 7 && j[i + 5] == 0 && j[i + 6] == 1 && j[i + 7] == 0 && j[i + 14] == 7 && j[i + 15] == 8)
+            if (j[i] == 7 && j[i + 5] == 1 && j[i + 6] == 1 && j[i + 7] == 0 && j[i + 14] == 7 && j[i + 15] == 8)
             {
-                j[i + 5] = 1;
+                j[i + 5] = 0;
                 corpus.Add(j);
                 break;
             }
@@ -181,61 +182,61 @@ internal static class ObjectGraphFuzz
                 d[pos] = rng.Below(2) == 0 ? InterestingBytes[rng.Below(InterestingBytes.Length)] : (byte)rng.Below(256);
                 break;
             case 2: // an interesting int
-            {
-                int v = rng.Below(3) == 0 ? rng.Below(64) - 8 : InterestingInts[rng.Below(InterestingInts.Length)];
-                for (int k = 0; k < 4 && pos + k < d.Count; k++) d[pos + k] = (byte)(v >> (8 * k));
-                break;
-            }
+                {
+                    int v = rng.Below(3) == 0 ? rng.Below(64) - 8 : InterestingInts[rng.Below(InterestingInts.Length)];
+                    for (int k = 0; k < 4 && pos + k < d.Count; k++) d[pos + k] = (byte)(v >> (8 * k));
+                    break;
+                }
             case 3: // delete a range
                 d.RemoveRange(pos, Math.Min(1 + rng.Below(16), d.Count - pos));
                 break;
             case 4: // insert random bytes
-            {
-                int n = 1 + rng.Below(16);
-                var bytes = new byte[n];
-                for (int k = 0; k < n; k++) bytes[k] = rng.Below(2) == 0 ? InterestingBytes[rng.Below(InterestingBytes.Length)] : (byte)rng.Below(256);
-                d.InsertRange(pos, bytes);
-                break;
-            }
+                {
+                    int n = 1 + rng.Below(16);
+                    var bytes = new byte[n];
+                    for (int k = 0; k < n; k++) bytes[k] = rng.Below(2) == 0 ? InterestingBytes[rng.Below(InterestingBytes.Length)] : (byte)rng.Below(256);
+                    d.InsertRange(pos, bytes);
+                    break;
+                }
             case 5: // duplicate a chunk elsewhere
-            {
-                int n = Math.Min(1 + rng.Below(64), d.Count - pos);
-                var chunk = d.GetRange(pos, n);
-                d.InsertRange(rng.Below(d.Count + 1), chunk);
-                break;
-            }
+                {
+                    int n = Math.Min(1 + rng.Below(64), d.Count - pos);
+                    var chunk = d.GetRange(pos, n);
+                    d.InsertRange(rng.Below(d.Count + 1), chunk);
+                    break;
+                }
             case 6: // truncate
                 d.RemoveRange(pos, d.Count - pos);
                 break;
             case 7: // splice a chunk of another file over or into this one
-            {
-                var other = Corpus[rng.Below(Corpus.Count)];
-                int from = rng.Below(other.Length);
-                int n = Math.Min(1 + rng.Below(128), other.Length - from);
-                var chunk = other.AsSpan(from, n).ToArray();
-                if (rng.Below(2) == 0) d.InsertRange(pos, chunk);
-                else for (int k = 0; k < n && pos + k < d.Count; k++) d[pos + k] = chunk[k];
-                break;
-            }
-            case 8: // swap two words
-            {
-                int other = rng.Below(d.Count);
-                for (int k = 0; k < 4 && pos + k < d.Count && other + k < d.Count; k++) (d[pos + k], d[other + k]) = (d[other + k], d[pos + k]);
-                break;
-            }
-            case 9: // rewire a member reference (record 9) to another small id: shared objects, wrong classes, cycles
-            case 10:
-            {
-                for (int tries = 0; tries < 32; tries++)
                 {
-                    int p = rng.Below(d.Count);
-                    if (d[p] != 9 || p + 4 >= d.Count) continue;
-                    int id = rng.Below(8) == 0 ? -rng.Below(40) : 1 + rng.Below(60);
-                    for (int k = 0; k < 4; k++) d[p + 1 + k] = (byte)(id >> (8 * k));
+                    var other = Corpus[rng.Below(Corpus.Count)];
+                    int from = rng.Below(other.Length);
+                    int n = Math.Min(1 + rng.Below(128), other.Length - from);
+                    var chunk = other.AsSpan(from, n).ToArray();
+                    if (rng.Below(2) == 0) d.InsertRange(pos, chunk);
+                    else for (int k = 0; k < n && pos + k < d.Count; k++) d[pos + k] = chunk[k];
                     break;
                 }
-                break;
-            }
+            case 8: // swap two words
+                {
+                    int other = rng.Below(d.Count);
+                    for (int k = 0; k < 4 && pos + k < d.Count && other + k < d.Count; k++) (d[pos + k], d[other + k]) = (d[other + k], d[pos + k]);
+                    break;
+                }
+            case 9: // rewire a member reference (record 9) to another small id: shared objects, wrong classes, cycles
+            case 10:
+                {
+                    for (int tries = 0; tries < 32; tries++)
+                    {
+                        int p = rng.Below(d.Count);
+                        if (d[p] != 9 || p + 4 >= d.Count) continue;
+                        int id = rng.Below(8) == 0 ? -rng.Below(40) : 1 + rng.Below(60);
+                        for (int k = 0; k < 4; k++) d[p + 1 + k] = (byte)(id >> (8 * k));
+                        break;
+                    }
+                    break;
+                }
         }
     }
 

@@ -34,7 +34,7 @@ public class ObjectGraphFuzzTests(ITestOutputHelper output)
     public void Every_corpus_file_is_read()
     {
         foreach (var file in ObjectGraphFuzz.Corpus) Assert.Equal(1, ObjectGraphFuzz.Check(file, out _));
-        Assert.True(ObjectGraphFuzz.Corpus.Count >= 11, "the jagged-array variant was not made");
+        Assert.True(ObjectGraphFuzz.Corpus.Count >= 11, "the spawn-list variant of files written before was not made");
     }
 
     [Fact]

@@ -5,6 +5,7 @@ namespace Wobblecrag.Tests.ObjectGraphs;
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// Byte-exact checks of the writer against streams assembled by hand from the file layouts (ids, record order, class
@@ -94,6 +95,25 @@ public class ObjectGraphGoldenTests
             .IntArray(12)
             .End();
         AssertBytes(expected.ToArray(), ObjectGraphFormat.WriteToArray(d));
+    }
+
+    [Fact]
+    public void Run_record_written_before_with_a_single_dimension_spawn_list_still_reads()
+    {
+        // Files written before the spawn list became a jagged array record say array type 0 there.
+        var old = new NrbfBytes()
+            .Header().Library(2)
+            .GameClass(1, "DismountData", DismountMembers)
+            .U64(RawLocal(LocalTime)).Str(3, "Doll").Str(4, "Level1").I32(0).Str(5, "Bike").Null().I32(-5).Ref(7)
+            .SysClass(7, ListOf(CoreArg("System.Int32[]")), Sys("_items", "System.Int32[][]"), P("_size", PInt), P("_version", PInt))
+            .Ref(10).I32(2).I32(0)
+            .ArrayOfIntArrays(10, 3, arrayType: 0).Ref(11).Ref(12).Null()
+            .IntArray(11, 4, 5)
+            .IntArray(12)
+            .End();
+        var d = ObjectGraphFormat.Read<DismountData>(old.ToArray(), "old.add");
+        Assert.Equal([[4, 5], []], d.SpawnedIds!);
+        Assert.Equal("Bike", d.VehicleName);
     }
 
     [Fact]

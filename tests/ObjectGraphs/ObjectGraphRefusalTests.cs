@@ -6,6 +6,7 @@ namespace Wobblecrag.Tests.ObjectGraphs;
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// Refusal tables (decision F1): every unreadable content is one <see cref="ObjectGraphFormatException"/> whose message
@@ -69,6 +70,17 @@ public class ObjectGraphRefusalTests
         var bytes = Tail(Dismount(), props: true, spawned: false).StringArrayHeader(5, 1).Str(7, "Box").End().ToArray();
         var d = ObjectGraphFormat.Read<DismountData>(bytes, File);
         Assert.Equal(["Box"], d.PropNames);
+    }
+
+    [Fact]
+    public void A_reference_to_a_value_written_in_place_is_followed()
+    {
+        // Writers never refer to the negative ids of values in place, but the format allows it.
+        var bytes = new NrbfBytes().Header().Library(2)
+            .GameClass(1, "DismountData", DismountMembers)
+            .U64(0).Str(-3, "Doll").Str(4, "Level").I32(0).Ref(-3).Null().I32(1).Null().End().ToArray();
+        var d = ObjectGraphFormat.Read<DismountData>(bytes, File);
+        Assert.Equal(("Doll", "Doll"), (d.DollName, d.VehicleName));
     }
 
     // ---- truncation and framing ----
@@ -139,6 +151,72 @@ public class ObjectGraphRefusalTests
         Refused(bytes, "deeper than 2 levels", new ObjectGraphLimits { MaxDepth = 2 });
         Refused(bytes, "more than the 3 elements allowed in all", new ObjectGraphLimits { MaxTotalElements = 3 });
         Refused(bytes, "characters long", new ObjectGraphLimits { MaxStringLength = 3 });
+    }
+
+    /// <summary>A header and then empty string records with ids 1, 2, 3 ... up to about <paramref name="size"/> bytes.</summary>
+    internal static byte[] TinyRecords(int size)
+    {
+        var bytes = new byte[size];
+        var head = new NrbfBytes().Header().ToArray();
+        head.CopyTo(bytes, 0);
+        int at = head.Length, id = 1;
+        for (; at + 6 + 1 <= size; at += 6)
+        {
+            bytes[at] = 6;
+            BitConverter.GetBytes(id++).CopyTo(bytes, at + 1);
+            bytes[at + 5] = 0;
+        }
+        bytes[at] = 11;
+        return bytes.AsSpan(0, at + 1).ToArray();
+    }
+
+    /// <summary>The decoder's own refusals: framing that no reader of the format can follow.</summary>
+    public static TheoryData<string, byte[], string> DecoderRefusals()
+    {
+        var deep = new NrbfBytes().Header().Library(2).GameClass(1, "Nest", O("a"));
+        for (int i = 0; i < 40; i++) deep.ClassWithId(-2 - i, 1);
+        deep.Null().End();
+        return new()
+        {
+            { "reference to a record that is not there", Tail(Dismount(), true, false).End().ToArray(), "a reference to the record 5, which the stream does not hold" },
+            { "one id for two records", Tail(Dismount(), true, false).StringArrayHeader(5, 1).Str(3, "again").End().ToArray(), "the record id 3 is used twice" },
+            { "null run longer than its array", Tail(Dismount(), true, false).StringArrayHeader(5, 2).Nulls256(3).End().ToArray(), "a run of 3 nulls does not fit" },
+            { "empty null run", Tail(Dismount(), true, false).StringArrayHeader(5, 2).NullsMany(0).Nulls256(2).End().ToArray(), "a run of 0 nulls" },
+            { "class record of a class never defined", new NrbfBytes().Header().Library(2).ClassWithId(1, 99).End().ToArray(), "refers to the class 99" },
+            { "class of a library never defined", new NrbfBytes().Header().GameClass(1, "DismountData", DismountMembers).End().ToArray(), "names the library 2" },
+            { "null run outside any array", new NrbfBytes().Header().Nulls256(2).End().ToArray(), "stands outside any array" },
+            { "unknown record type", new NrbfBytes().Header().U8(0x33).End().ToArray(), "unknown record type 51" },
+            { "array with lower bounds", new NrbfBytes().Header().U8(7).I32(1).U8(3).I32(1).I32(1).I32(0).U8(0).U8(PInt).I32(7).End().ToArray(), "not supported" },
+            { "records nested in place deeper than the cap", deep.ToArray(), "nest deeper than 32 levels" },
+            { "no end record", Tail(Dismount(), false, false).ToArray(), "ends early" },
+            { "root id that no record has", new NrbfBytes().Header(rootId: 7).Library(2).Str(1, "x").End().ToArray(), "the root record 7 is not in the stream" },
+            { "reference to a library", new NrbfBytes().Header().Library(2).GameClass(1, "DismountData", DismountMembers)
+                .U64(0).Ref(2).Null().I32(0).Null().Null().I32(0).Null().End().ToArray(), "leads to the library record 2" },
+            { "program class with an array's name", new NrbfBytes().Header().Library(2).GameClass(1, "DismountData[]", P("x", PInt)).I32(1).End().ToArray(),
+                "the root class DismountData[] (library Assembly-Quillet) is not one of the stored root classes" },
+            { "string that is not UTF-8", new NrbfBytes().Header().Library(2).GameClass(1, "DismountData", DismountMembers)
+                .U64(0).U8(6).I32(3).U8(2).Raw(0xC3, 0x28).Null().I32(0).Null().Null().I32(0).Null().End().ToArray(), "is not valid UTF-8 text" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DecoderRefusals))]
+    public void Framing_the_decoder_cannot_follow_is_refused(string what, byte[] bytes, string message)
+    {
+        _ = what;
+        Refused(bytes, message);
+    }
+
+    [Fact]
+    public void A_file_of_millions_of_tiny_records_is_refused_at_the_record_cap_as_it_is_read()
+    {
+        // 63 MB of empty strings: about 11 million records, over the cap of 8 Mi.
+        var bytes = TinyRecords(63 * 1024 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ObjectGraphFormatException>(() => ObjectGraphFormat.Read(bytes, File));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains($"records, more than the {ObjectGraphLimits.Default.MaxRecords} allowed", e.Message);
+        Assert.True(allocated < 256L * 1024 * 1024, $"refusing allocated {allocated} bytes");
     }
 
     // ---- root class ----

@@ -5,6 +5,7 @@ namespace Wobblecrag.Tests.ObjectGraphs;
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>Round trips of every stored class, the awkward cases, the run record's copies, the formatter hook.</summary>
 public class ObjectGraphRoundTripTests

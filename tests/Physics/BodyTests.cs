@@ -1,5 +1,6 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
+using Wobblecrag.Engine.DevScenes;
 
 namespace Wobblecrag.Tests.Physics;
 
@@ -205,20 +206,42 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(first, RunScene());
     }
 
+    /// <summary>
+    /// The demo scene's state after 200 frames (200 steps), to the last bit. Saved replays play back by stepping the same
+    /// physics again, so a physics library upgrade, a compiler change or a platform that steps differently shows here
+    /// first. When such a change is meant, record the new value and say why in the commit.
+    /// </summary>
+    const string PinnedDemoState = "50 bodies 770a2e5dacd0c4cfc36e4d51f5661ddfd8d1b1f3bd15f67804b7b93c16c342f4";
+
+    [Fact]
+    public void The_demo_scene_steps_to_the_pinned_state()
+    {
+        string state = RunScene();
+        Assert.True(state == PinnedDemoState, "the demo scene now steps to " + state);
+    }
+
+    /// <summary>SHA-256 over the exact bits of every body's position, rotation and velocity, in creation order.</summary>
     static string RunScene()
     {
         // the doll on springs and limits, the vehicle on motors and fixed joints, boxes tumbling onto the floor
         PhysicsDemo.BuildScene();
         Frames(200);
-        var hash = new HashCode();
         var bodies = Scene.FindAll<Body>();
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var bits = new byte[4];
+        void Add(float f)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bits, BitConverter.SingleToInt32Bits(f));
+            sha.AppendData(bits);
+        }
         foreach (var b in bodies)
         {
-            hash.Add(b.Transform.Position);
-            hash.Add(b.Transform.Rotation);
-            hash.Add(b.Velocity);
+            var (p, r, v) = (b.Transform.Position, b.Transform.Rotation, b.Velocity);
+            Add(p.X); Add(p.Y); Add(p.Z);
+            Add(r.X); Add(r.Y); Add(r.Z); Add(r.W);
+            Add(v.X); Add(v.Y); Add(v.Z);
         }
-        return hash.ToHashCode().ToString("x8") + " " + bodies[^1].Transform.Position;
+        return bodies.Count + " bodies " + Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
     static void Frames(int n)

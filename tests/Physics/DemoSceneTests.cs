@@ -1,5 +1,6 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Physics;
+using Wobblecrag.Engine.DevScenes;
 
 namespace Wobblecrag.Tests.Physics;
 

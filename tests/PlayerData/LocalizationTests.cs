@@ -26,10 +26,27 @@ public sealed class LocalizationTests : PlayerDataTest
     }
 
     [Theory]
-    [InlineData(1, "B")] [InlineData(21, "B")] [InlineData(101, "B")] [InlineData(-1, "B")] [InlineData(-21, "B")]
-    [InlineData(2, "C")] [InlineData(3, "C")] [InlineData(4, "C")] [InlineData(22, "C")] [InlineData(-3, "C")] [InlineData(1004, "C")]
-    [InlineData(0, "A")] [InlineData(5, "A")] [InlineData(11, "A")] [InlineData(12, "A")] [InlineData(14, "A")]
-    [InlineData(20, "A")] [InlineData(25, "A")] [InlineData(-11, "A")] [InlineData(111, "A")] [InlineData(int.MinValue, "A")]
+    [InlineData(1, "B")]
+    [InlineData(21, "B")]
+    [InlineData(101, "B")]
+    [InlineData(-1, "B")]
+    [InlineData(-21, "B")]
+    [InlineData(2, "C")]
+    [InlineData(3, "C")]
+    [InlineData(4, "C")]
+    [InlineData(22, "C")]
+    [InlineData(-3, "C")]
+    [InlineData(1004, "C")]
+    [InlineData(0, "A")]
+    [InlineData(5, "A")]
+    [InlineData(11, "A")]
+    [InlineData(12, "A")]
+    [InlineData(14, "A")]
+    [InlineData(20, "A")]
+    [InlineData(25, "A")]
+    [InlineData(-11, "A")]
+    [InlineData(111, "A")]
+    [InlineData(int.MinValue, "A")]
     public void Plural_choice(int number, string expected)
     {
         var lang = new SlLanguage("t", "Test");

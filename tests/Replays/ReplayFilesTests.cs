@@ -83,7 +83,7 @@ public sealed class ReplayFilesTests : GameplayTest, IDisposable
         Assert.Null(ReplayManager.LoadReplayAdditionalData<DismountData>("solo"));
 
         // an ".add" alone is not a replay: delete leaves it, the list does not show it
-        File.WriteAllBytes(_folder.File("orphan.add"), Wobblecrag.Game.Content.Replay.ObjectGraphFormat.WriteToArray(Record()));
+        File.WriteAllBytes(_folder.File("orphan.add"), Wobblecrag.Game.Content.Replay.Codec.ObjectGraphFormat.WriteToArray(Record()));
         ReplayManager.DeleteReplay("orphan");
         Assert.True(File.Exists(_folder.File("orphan.add")));
         Assert.Equal(new[] { "solo" }, ReplayManager.LoadReplaysNames());

@@ -2,17 +2,21 @@ using Wobblecrag.Engine.Graphics;
 
 namespace Wobblecrag.Tests.Screens;
 
-/// <summary>The gallery in the real window: two seconds in, its tour has opened the doll window over the catalogue.</summary>
+/// <summary>
+/// The gallery in the real window: a second and a quarter in, its tour has opened the doll window over the catalogue.
+/// The tour keeps the window open from 0.3 s to 3 s of real time, so the picture is taken early enough that a slow,
+/// loaded machine (frames of up to 40 ms) still catches it.
+/// </summary>
 public sealed class GalleryWindowTests
 {
     [WindowFact]
-    public void Two_seconds_in_the_gallery_shows_the_doll_window_with_its_header_tiles_and_the_coin_counter()
+    public void Early_in_the_gallery_tour_the_doll_window_shows_its_header_tiles_and_the_coin_counter()
     {
         var dir = DesktopHost.TempDir();
         try
         {
             var file = Path.Combine(dir, "gallery.png");
-            var run = DesktopHost.Run("--scene", "UiGallery", "--frames", "120", "--screenshot", file, "--data-dir", dir);
+            var run = DesktopHost.Run("--scene", "UiGallery", "--frames", "75", "--screenshot", file, "--data-dir", dir);
             Assert.True(run.ExitCode == 0, run.Output);
             var img = Png.Decode(File.ReadAllBytes(file))!;
 

@@ -49,7 +49,8 @@ public sealed class DispatcherTests : EngineTest
     public void A_task_continues_on_the_main_thread_and_a_worker_can_start_a_sequence()
     {
         int main = Environment.CurrentManagedThreadId, seen = -1, stepsRun = 0;
-        var worker = Task.Run(() => 42);
+        var gate = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously); // the worker's result, released below
+        var worker = gate.Task;
         var cont = worker.ContinueOnMainThread(t => seen = t.IsCompletedSuccessfully ? Environment.CurrentManagedThreadId : -2);
         IEnumerator Routine()
         {
@@ -58,9 +59,11 @@ public sealed class DispatcherTests : EngineTest
             stepsRun++;
         }
         Workers.Run(() => Dispatcher.StartSequence(Routine));
+        int queued = Dispatcher.Pending(DispatchPhase.Frame);
+        Workers.Run(() => gate.SetResult(42)); // the worker finishes on its own thread
         Workers.Settle(worker);
-        Thread.Sleep(50);
-        Assert.Equal(-1, seen);
+        Workers.Until(() => Dispatcher.Pending(DispatchPhase.Frame) > queued, "the continuation was not handed to the main thread");
+        Assert.Equal(-1, seen); // handed over, but it runs only in a frame
         Frames(3);
         Assert.Equal(main, seen);
         Assert.True(cont.IsCompletedSuccessfully);

@@ -116,6 +116,11 @@ public sealed class HttpTests : EngineTest, IDisposable
     public void An_asynchronous_text_request_completes_on_the_main_thread_and_a_sequence_can_wait_for_it()
     {
         _server.Route("/feed", 200, "items").Route("/gone", 410, "gone for good");
+        // the reply comes in on a worker and is handed to the frame loop; it is seen only there
+        int queued = Dispatcher.Pending(DispatchPhase.Frame);
+        var gone = Http.GetText(_server.Url("/gone"));
+        Workers.Until(() => Dispatcher.Pending(DispatchPhase.Frame) > queued, "the reply was not handed to the main thread");
+        Assert.False(gone.IsDone);
         var host = new SceneObject("host").AddComponent<Recorder>();
         string? seen = null;
         int thread = -1;
@@ -127,9 +132,6 @@ public sealed class HttpTests : EngineTest, IDisposable
             seen = req.Text;
             thread = Environment.CurrentManagedThreadId;
         }
-        var gone = Http.GetText(_server.Url("/gone"));
-        Thread.Sleep(300);
-        Assert.False(gone.IsDone);                 // finished on a worker, but seen only in the frame loop
         Assert.True(FramesUntil(() => seen is not null && gone.IsDone));
         Assert.Equal("items", seen);
         Assert.Equal(Environment.CurrentManagedThreadId, thread);

@@ -94,6 +94,15 @@ public sealed class RemoteConfigTests : EngineTest, IDisposable
         Assert.Equal("5", RemoteConfig.Get("number_play_count").AsText());
     }
 
+    [Theory]
+    [InlineData("{ \"k\": \"\\ud800\" }")]
+    [InlineData("{ \"\\udc00x\": \"v\" }")]
+    [InlineData("{ \"k\": \"a\\ud83d\\u0041\" }")]
+    public void Text_with_escapes_that_are_not_valid_text_is_refused_as_a_bad_file(string json)
+    {
+        Assert.Throws<FormatException>(() => RemoteConfig.ParseValues(System.Text.Encoding.UTF8.GetBytes(json)));
+    }
+
     [Fact]
     public void Fetching_again_within_the_minimum_interval_is_throttled_until_its_end()
     {

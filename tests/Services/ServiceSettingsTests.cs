@@ -25,10 +25,13 @@ public sealed class ServiceSettingsTests : EngineTest
     [Theory]
     [InlineData("{ \"adsMode\": \"Sometimes\" }")]
     [InlineData("not json")]
+    [InlineData("{ \"ServicesStatus\": 99 }")]
+    [InlineData("{ \"AdsMode\": -1 }")]
     public void Unreadable_settings_give_the_defaults_with_a_warning(string json)
     {
         var s = ServiceSettings.Parse(json);
         Assert.Equal(AdsMode.Simulate, s.AdsMode);
+        Assert.Equal(ServiceStatus.Available, s.ServicesStatus);
         Assert.True(LogLines.ContainsPart("Service settings unreadable", LogType.Warning));
     }
 }

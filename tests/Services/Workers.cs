@@ -16,6 +16,14 @@ internal static class Workers
         if (error is not null) throw new AggregateException(error);
     }
 
+    /// <summary>Waits (at most 5 s) until a worker has done its part, seen through condition.</summary>
+    public static void Until(Func<bool> condition, string failure)
+    {
+        var end = Environment.TickCount64 + 5000;
+        while (!condition() && Environment.TickCount64 < end) Thread.Sleep(2);
+        Assert.True(condition(), failure);
+    }
+
     /// <summary>Waits (at most 5 s) until the task is over, without blocking on it.</summary>
     public static void Settle(Task task)
     {

@@ -2,6 +2,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
 using Wobblecrag.Tests.Core;
+using Wobblecrag.Engine.Hosting;
 
 namespace Wobblecrag.Tests.UI;
 

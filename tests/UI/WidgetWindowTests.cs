@@ -1,5 +1,6 @@
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.UI;
+using Wobblecrag.Engine.DevScenes;
 
 
 namespace Wobblecrag.Tests.UI;

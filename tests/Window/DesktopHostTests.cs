@@ -15,6 +15,12 @@ public class DesktopHostTests
             Assert.Contains("--frames needs a positive whole number", bad.Output);
             Assert.Equal(2, DesktopHost.Run("--fly").ExitCode);
 
+            // --help lists every option on standard output and runs nothing
+            var help = DesktopHost.Run("--help", "--frames", "many");
+            Assert.True(help.ExitCode == 0, help.Output);
+            foreach (var option in new[] { "--data-dir", "--scene", "--frames", "--screenshot", "--headless", "--seed" })
+                Assert.Contains("  " + option + " ", help.Output);
+
             var ok = DesktopHost.Run("--headless", "--frames", "3", "--seed", "5", "--data-dir", dir);
             Assert.True(ok.ExitCode == 0, ok.Output);
 

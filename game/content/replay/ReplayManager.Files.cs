@@ -4,6 +4,7 @@ using Wobblecrag.Engine.Storage;
 namespace Wobblecrag.Game.Content.Replay;
 
 using Wobblecrag.Game.App;
+using Wobblecrag.Game.Content.Replay.Codec;
 
 // Saved replays: "<name>.rpl" holds the replay and "<name>.add" beside it the run record, in the data folder. Every
 // name is cleaned to letters, digits and blanks first, which keeps it inside that folder.

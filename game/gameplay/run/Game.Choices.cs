@@ -108,7 +108,7 @@ public partial class Game
         if (name == _dollName) return;
         if (LoadNamed("DollsRenew/", name) is not { } template) return;
         var old = Doll;
-        RemoveDollListeners(old);
+        _dollListeners.UndoAll(); // the old doll's
         if (old is not null) Objects.Destroy(old.Object);
         _dollName = name;
         var doll = Objects.Instantiate(template, Transform).Get<Doll>();

@@ -202,7 +202,7 @@ public partial class Game
     {
         var profile = App.UserData;
         profile.GoalValue.Revert();
-        RemoveListeners();
+        _dollListeners.UndoAll(); // the other listeners go with this component's subscriptions, after this
         // whole seconds only; the rest stays counted from _lastTime for the next exit
         float now = Time.RealtimeSinceStartup;
         int whole = (int)(now - _lastTime);

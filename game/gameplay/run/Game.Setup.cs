@@ -19,8 +19,8 @@ public partial class Game
 {
     IEnumerator StartUp()
     {
-        _rateNow?.OnClick.AddListener(RateNow);
-        _rateLater?.OnClick.AddListener(RateLater);
+        Subscriptions.Listen(_rateNow?.OnClick, RateNow);
+        Subscriptions.Listen(_rateLater?.OnClick, RateLater);
         _endCountText?.Object.SetActive(false);
         _white?.Object.SetActive(false);
         _endScreen?.Object.SetActive(false);
@@ -232,89 +232,54 @@ public partial class Game
             if (b is not null) yield return b.Transform;
     }
 
+    /// <summary>The buttons' and the level's listeners; all of them go with this component's subscriptions at teardown.</summary>
     void AddListeners()
     {
-        if (_playButton is not null)
+        if (_playButton is { } play)
         {
-            _playButton.AddOnClickListener(PlayButtonClick);
-            _playButton.AddOnDownListener(PlayButtonDown);
-            _playButton.AddOnEnterListener(PlayButtonEnter);
-            _playButton.AddOnExitListener(PlayButtonExit);
+            Subscriptions.Add(play.AddOnClickListener, play.RemoveOnClickListeners, PlayButtonClick);
+            Subscriptions.Add(play.AddOnDownListener, play.RemoveOnDownListeners, PlayButtonDown);
+            Subscriptions.Add(play.AddOnEnterListener, play.RemoveOnEnterListeners, PlayButtonEnter);
+            Subscriptions.Add(play.AddOnExitListener, play.RemoveOnExitListeners, PlayButtonExit);
         }
-        _ejectButton?.AddOnDownListener(EjectDown);
-        _prevButton?.OnClick.AddListener(PrevPose);
-        _nextButton?.OnClick.AddListener(NextPose);
-        _propsButton?.OnClick.AddListener(PropsButtonClick);
-        _vehicleButton?.OnClick.AddListener(VehicleButtonClick);
-        _charButton?.OnClick.AddListener(CharButtonClick);
-        _freeCoinsButton?.OnClick.AddListener(FreeCoinsButtonClick);
-        if (Level is not null) Level.PropPlaceholderClick += OnPropPlaceholderClick;
-        if (_window is not null) _window.ElementClick += WindowOnElementClick;
-        _pauseButton?.OnClick.AddListener(PauseButtonClick);
-        _changeModeButton?.OnClick.AddListener(ChangeManualMode);
-        _accelerateButton?.AddOnDownListener(AccelerateDown);
-        _accelerateButton?.AddOnUpListener(AccelerateUp);
-        _stopButton?.AddOnDownListener(StopDown);
-        _stopButton?.AddOnUpListener(StopUp);
+        if (_ejectButton is { } eject) Subscriptions.Add(eject.AddOnDownListener, eject.RemoveOnDownListeners, EjectDown);
+        Subscriptions.Listen(_prevButton?.OnClick, PrevPose);
+        Subscriptions.Listen(_nextButton?.OnClick, NextPose);
+        Subscriptions.Listen(_propsButton?.OnClick, PropsButtonClick);
+        Subscriptions.Listen(_vehicleButton?.OnClick, VehicleButtonClick);
+        Subscriptions.Listen(_charButton?.OnClick, CharButtonClick);
+        Subscriptions.Listen(_freeCoinsButton?.OnClick, FreeCoinsButtonClick);
+        if (Level is { } level) Subscriptions.Add(() => level.PropPlaceholderClick += OnPropPlaceholderClick, () => level.PropPlaceholderClick -= OnPropPlaceholderClick);
+        if (_window is { } window) Subscriptions.Add(() => window.ElementClick += WindowOnElementClick, () => window.ElementClick -= WindowOnElementClick);
+        Subscriptions.Listen(_pauseButton?.OnClick, PauseButtonClick);
+        Subscriptions.Listen(_changeModeButton?.OnClick, ChangeManualMode);
+        if (_accelerateButton is { } accelerate)
+        {
+            Subscriptions.Add(accelerate.AddOnDownListener, accelerate.RemoveOnDownListeners, AccelerateDown);
+            Subscriptions.Add(accelerate.AddOnUpListener, accelerate.RemoveOnUpListeners, AccelerateUp);
+        }
+        if (_stopButton is { } stop)
+        {
+            Subscriptions.Add(stop.AddOnDownListener, stop.RemoveOnDownListeners, StopDown);
+            Subscriptions.Add(stop.AddOnUpListener, stop.RemoveOnUpListeners, StopUp);
+        }
         AddDollListeners(Doll);
     }
 
-    void RemoveListeners()
-    {
-        if (Objects.Alive(_playButton))
-        {
-            _playButton!.RemoveOnClickListeners(PlayButtonClick);
-            _playButton.RemoveOnDownListeners(PlayButtonDown);
-            _playButton.RemoveOnEnterListeners(PlayButtonEnter);
-            _playButton.RemoveOnExitListeners(PlayButtonExit);
-        }
-        if (Objects.Alive(_ejectButton)) _ejectButton!.RemoveOnDownListeners(EjectDown);
-        _prevButton?.OnClick.RemoveListener(PrevPose);
-        _nextButton?.OnClick.RemoveListener(NextPose);
-        _propsButton?.OnClick.RemoveListener(PropsButtonClick);
-        _vehicleButton?.OnClick.RemoveListener(VehicleButtonClick);
-        _charButton?.OnClick.RemoveListener(CharButtonClick);
-        _freeCoinsButton?.OnClick.RemoveListener(FreeCoinsButtonClick);
-        if (Level is not null) Level.PropPlaceholderClick -= OnPropPlaceholderClick;
-        if (_window is not null) _window.ElementClick -= WindowOnElementClick;
-        _pauseButton?.OnClick.RemoveListener(PauseButtonClick);
-        _changeModeButton?.OnClick.RemoveListener(ChangeManualMode);
-        if (Objects.Alive(_accelerateButton))
-        {
-            _accelerateButton!.RemoveOnDownListeners(AccelerateDown);
-            _accelerateButton.RemoveOnUpListeners(AccelerateUp);
-        }
-        if (Objects.Alive(_stopButton))
-        {
-            _stopButton!.RemoveOnDownListeners(StopDown);
-            _stopButton.RemoveOnUpListeners(StopUp);
-        }
-        _rateNow?.OnClick.RemoveListener(RateNow);
-        _rateLater?.OnClick.RemoveListener(RateLater);
-        RemoveDollListeners(Doll);
-    }
+    /// <summary>The listeners on the doll of the moment; a doll change undoes them and listens to the new doll.</summary>
+    readonly Subscriptions _dollListeners = new();
 
     void AddDollListeners(Doll? doll)
     {
         if (doll is null) return;
-        doll.MoveStart += DollOnMoveStart;
-        doll.MoveEnd += DollOnMoveEnd;
-        doll.BreakHolders += DollOnBreakHolders;
+        _dollListeners.Add(() => doll.MoveStart += DollOnMoveStart, () => doll.MoveStart -= DollOnMoveStart);
+        _dollListeners.Add(() => doll.MoveEnd += DollOnMoveEnd, () => doll.MoveEnd -= DollOnMoveEnd);
+        _dollListeners.Add(() => doll.BreakHolders += DollOnBreakHolders, () => doll.BreakHolders -= DollOnBreakHolders);
         if (GameData.mode == GameMode.OnlineFake)
         {
-            doll.OnActionTotalScore += OnChangeScoreGameDoll;
-            doll.OnActionDollNotMove += DollOnMoveEnd;
+            _dollListeners.Add(() => doll.OnActionTotalScore += OnChangeScoreGameDoll, () => doll.OnActionTotalScore -= OnChangeScoreGameDoll);
+            _dollListeners.Add(() => doll.OnActionDollNotMove += DollOnMoveEnd, () => doll.OnActionDollNotMove -= DollOnMoveEnd);
         }
-    }
-
-    void RemoveDollListeners(Doll? doll)
-    {
-        if (doll is null) return;
-        doll.MoveStart -= DollOnMoveStart;
-        doll.MoveEnd -= DollOnMoveEnd;
-        doll.BreakHolders -= DollOnBreakHolders;
-        doll.OnActionTotalScore -= OnChangeScoreGameDoll;
-        doll.OnActionDollNotMove -= DollOnMoveEnd;
     }
 
     /// <summary>The change-mode button's faces: the auto face while manual driving is on, the manual face while it is off.</summary>

@@ -42,15 +42,9 @@ public sealed class ListField : Component
 
     protected override void OnCreated()
     {
-        _prevButton?.OnClick.AddListener(Prev);
-        _nextButton?.OnClick.AddListener(Next);
+        Subscriptions.Listen(_prevButton?.OnClick, Prev); // removed at teardown
+        Subscriptions.Listen(_nextButton?.OnClick, Next);
         Init();
-    }
-
-    protected override void OnDestroyed()
-    {
-        _prevButton?.OnClick.RemoveListener(Prev);
-        _nextButton?.OnClick.RemoveListener(Next);
     }
 
     void Init()

@@ -51,18 +51,14 @@ public sealed class MessageBox : Component
 
     protected override void OnCreated()
     {
-        _okButton?.OnClick.AddListener(OnOkClick);
-        _cancelButton?.OnClick.AddListener(OnCancelClick);
-        _additionalButton?.OnClick.AddListener(OnAdditionalClick);
-        _inputField?.OnValueChanged.AddListener(FilterInput);
+        Subscriptions.Listen(_okButton?.OnClick, OnOkClick); // removed at teardown
+        Subscriptions.Listen(_cancelButton?.OnClick, OnCancelClick);
+        Subscriptions.Listen(_additionalButton?.OnClick, OnAdditionalClick);
+        Subscriptions.Listen(_inputField?.OnValueChanged, FilterInput);
     }
 
     protected override void OnDestroyed()
     {
-        _okButton?.OnClick.RemoveListener(OnOkClick);
-        _cancelButton?.OnClick.RemoveListener(OnCancelClick);
-        _additionalButton?.OnClick.RemoveListener(OnAdditionalClick);
-        _inputField?.OnValueChanged.RemoveListener(FilterInput);
         if (_black is not null) Tweens.Kill(_black);
         if (_window is not null) Tweens.Kill(_window);
     }

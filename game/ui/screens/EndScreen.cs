@@ -72,16 +72,10 @@ public class EndScreen : Component
     {
         if (_wired) return;
         _wired = true;
-        _restartButton?.OnClick.AddListener(Restart);
-        _menuButton?.OnClick.AddListener(ToMenu);
-        _editorButton?.OnClick.AddListener(ToEditor);
-        _watchAdsButton?.OnClick.AddListener(WatchAds);
-    }
-
-    protected override void OnDestroyed()
-    {
-        _restartButton?.OnClick.RemoveListener(Restart);
-        _menuButton?.OnClick.RemoveListener(ToMenu);
+        Subscriptions.Listen(_restartButton?.OnClick, Restart); // all four go at teardown
+        Subscriptions.Listen(_menuButton?.OnClick, ToMenu);
+        Subscriptions.Listen(_editorButton?.OnClick, ToEditor);
+        Subscriptions.Listen(_watchAdsButton?.OnClick, WatchAds);
     }
 
     static void Restart() => Loading.Load("Game", null);

@@ -51,7 +51,7 @@ public class ScrollElement : Component
     {
         Button = Get<Button>();
         RectTransform = Get<UiRect>();
-        Button?.OnClick.AddListener(OnTap);
+        Subscriptions.Listen(Button?.OnClick, OnTap); // this and the buttons' listeners below go at teardown
         if (_buyPrice is not null) _originPriceColor = _buyPrice.Color;
     }
 
@@ -64,15 +64,14 @@ public class ScrollElement : Component
         btnWatch.OnClick.RemoveAllListeners();
         btnPlay.OnClick.RemoveAllListeners();
         btnWhenLock?.OnClick.RemoveAllListeners();
-        btnBuy.OnClick.AddListener(BuyMap);
-        btnWatch.OnClick.AddListener(WatchAds);
-        btnPlay.OnClick.AddListener(PlayMap);
-        btnWhenLock?.OnClick.AddListener(BuyMap);
+        Subscriptions.Listen(btnBuy.OnClick, BuyMap);
+        Subscriptions.Listen(btnWatch.OnClick, WatchAds);
+        Subscriptions.Listen(btnPlay.OnClick, PlayMap);
+        Subscriptions.Listen(btnWhenLock?.OnClick, BuyMap);
     }
 
     protected override void OnDestroyed()
     {
-        Button?.OnClick.RemoveAllListeners();
         if (_lockImage is not null) Tweens.Kill(_lockImage.Transform);
     }
 

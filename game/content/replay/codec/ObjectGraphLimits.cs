@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game.Content.Replay;
+namespace Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// The caps the reader applies before it allocates anything for a stored graph (decision F1). The defaults hold a backup

@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game.Content.Replay;
+namespace Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// The serialiser hook of the file managers (one writer object per file manager, created on first need):

@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Desktop;
+namespace Wobblecrag.Engine.DevScenes;
 
 /// <summary>
 /// The window benchmark ("--scene RenderBench --frames N"): 1,000 sprites of 20 shape sprites (packed onto a shared page
@@ -10,14 +9,14 @@ namespace Wobblecrag.Desktop;
 /// drawn as fast as the window allows. At the end it logs the median and 99th-percentile frame time and the bytes
 /// allocated per frame, measured from one frame's start to the next (drawing and presenting included).
 /// </summary>
-static class RenderBenchScene
+public static class RenderBenchScene
 {
     public const string Name = "RenderBench";
 
     public static void Build()
     {
         Application.TargetFrameRate = 0;
-        if (Engine.Raylib.RaylibWindow.IsOpen) Raylib_cs.Raylib.SetWindowSize(1280, 720); // the benchmark's picture size
+        GraphicsDevice.Current.ResizeWindow(1280, 720); // the benchmark's picture size
         var cam = new SceneObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         var camera = cam.AddComponent<Camera>();

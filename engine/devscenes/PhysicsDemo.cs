@@ -1,4 +1,7 @@
-namespace Wobblecrag.Engine.Physics;
+using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Physics;
+
+namespace Wobblecrag.Engine.DevScenes;
 
 /// <summary>
 /// Builders for the physics debug scene and benchmark: a 14-part hinged doll, a 6-body vehicle with two motor wheels,
@@ -15,7 +18,7 @@ public static class PhysicsDemo
     /// </summary>
     public static List<SceneObject> BuildScene()
     {
-        var settings = Physics.Settings;
+        var settings = Physics.Physics.Settings;
         settings.IgnoreLayerCollision(9, 9);
         settings.IgnoreLayerCollision(10, 10);
         settings.IgnoreLayerCollision(9, 10);
@@ -33,10 +36,10 @@ public static class PhysicsDemo
         BuildScene();
         var cam = new SceneObject("Main Camera");
         cam.Transform.Position = new Vector3(-2f, 4f, -10f);
-        var camera = cam.AddComponent<Graphics.Camera>();
+        var camera = cam.AddComponent<Camera>();
         camera.IsMain = true;
         camera.OrthographicSize = 9f;
-        camera.BackgroundColor = new Graphics.Color(0.12f, 0.14f, 0.18f);
+        camera.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
         cam.AddComponent<ColliderOutlines>();
     }
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Audio;
+using Wobblecrag.Engine.Services;
 
-namespace Wobblecrag.Engine.Services;
+namespace Wobblecrag.Engine.DevScenes;
 
 /// <summary>
 /// The sound and advertising check scene ("--scene SoundCheck"): starts the menu music loop, plays each effect of

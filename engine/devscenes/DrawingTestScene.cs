@@ -1,7 +1,6 @@
-using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Desktop;
+namespace Wobblecrag.Engine.DevScenes;
 
 /// <summary>
 /// The drawing test scene ("--scene DrawingTest"): shape sprites, a nine-slice panel, particles, text in English,
@@ -10,7 +9,7 @@ namespace Wobblecrag.Desktop;
 /// the main camera sits at the origin with orthographic size 5; the red square is centred on (−5, 1.2) and the green circle on (−2, 1.2), both 2 units wide;
 /// the inset (4 x 2.25 units) has its bottom-left corner at (4.69, −4.8) and shows the whole view.
 /// </summary>
-static class DrawingTestScene
+public static class DrawingTestScene
 {
     public const string Name = "DrawingTest";
     public static readonly Color Background = Color.Parse("#203040");

@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game.Content.Replay;
+namespace Wobblecrag.Game.Content.Replay.Codec;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;

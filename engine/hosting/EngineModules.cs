@@ -1,6 +1,9 @@
-namespace Wobblecrag.Engine;
+namespace Wobblecrag.Engine.Hosting;
 
-/// <summary>Adds the engine's modules to an engine in their frame order. The desktop host and the headless tests call this.</summary>
+/// <summary>
+/// Puts an engine together: its modules in their frame order and the scene loader with the development scenes. The
+/// desktop host and the headless tests call this; core itself never names a module.
+/// </summary>
 public static class EngineModules
 {
     /// <summary>Adds every backend-neutral module. Window, audio-device and input backends are passed in by the host.</summary>
@@ -16,6 +19,7 @@ public static class EngineModules
         engine.AddModule(new Services.DispatcherModule()); // worker results come back to the main thread here
         engine.AddModule(new Audio.AudioModule()); // null device; the host calls UseDevice with the window's sound device
         engine.AddModule(new Services.AdsModule()); // the host sets Surface to draw the placeholders in its window
-        Assets.ResourceScenes.Install(engine); // scenes come from resources/Scenes/<Name>.scene.json
+        // scenes come from resources/Scenes/<Name>.scene.json, the development scenes from their table
+        Assets.ResourceScenes.Install(engine, codeScenes: DevScenes.DevScenes.Builders);
     }
 }

@@ -1,4 +1,4 @@
-namespace Wobblecrag.Game.Content.Replay;
+namespace Wobblecrag.Game.Content.Replay.Codec;
 
 /// <summary>
 /// A stored object-graph file could not be read: it does not follow the format, ends early, is larger than

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using N = Wobblecrag.Game.Content.Replay.ObjectGraphNames;
+using N = Wobblecrag.Game.Content.Replay.Codec.ObjectGraphNames;
 
-namespace Wobblecrag.Game.Content.Replay;
+namespace Wobblecrag.Game.Content.Replay.Codec;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
@@ -25,6 +25,7 @@ internal static class NrbfRecord
     public const byte ObjectNullMultiple256 = 13;
     public const byte ObjectNullMultiple = 14;
     public const byte ArraySinglePrimitive = 15;
+    public const byte ArraySingleObject = 16;
     public const byte ArraySingleString = 17;
 }
 
@@ -38,6 +39,13 @@ internal static class NrbfBinaryType
     public const byte Class = 4;
     public const byte StringArray = 6;
     public const byte PrimitiveArray = 7;
+}
+
+/// <summary>BinaryArrayTypeEnumeration of MS-NRBF 2.4.1.1 (the ones this format uses).</summary>
+internal static class NrbfArrayType
+{
+    public const byte Single = 0;
+    public const byte Jagged = 1;
 }
 
 /// <summary>PrimitiveTypeEnumeration of MS-NRBF 2.1.2.3 (the ones this format uses).</summary>

@@ -1,7 +1,8 @@
 using Wobblecrag.Engine.Graphics;
 using Wobblecrag.Engine.Input;
+using Wobblecrag.Engine.UI;
 
-namespace Wobblecrag.Engine.UI;
+namespace Wobblecrag.Engine.DevScenes;
 
 /// <summary>
 /// A test canvas with every widget ("--scene WidgetTest" to try with the mouse; "WidgetTestScripted" drives it with a
@@ -25,14 +26,6 @@ public static class WidgetTestCanvas
     public static readonly Vector2 ButtonMark = new(-600, 150), ToggleMark = new(-200, 150), FieldMark = new(-400, -170),
         ListMark = new(450, -420), HoverZone = new(-750, -350), SliderAt = new(400, 300);
     public const float SliderWidth = 500f;
-
-    /// <summary>Builds the canvas for a scene name of ours; false for any other name.</summary>
-    public static bool TryBuild(string? sceneName)
-    {
-        if (sceneName == Name) { Build(scripted: false); return true; }
-        if (sceneName == ScriptedName) { Build(scripted: true); return true; }
-        return false;
-    }
 
     public static Canvas Build(bool scripted)
     {
