@@ -427,6 +427,7 @@ public sealed partial class PhysicsWorld : EngineModule
         _inSolve = true;
         try { _world.Step(dt, false); }
         finally { _inSolve = false; }
+        RecoverNonFinite();
         PostSolve();
         CheckJointBreaks(dt);
         WriteBack();
@@ -434,6 +435,31 @@ public sealed partial class PhysicsWorld : EngineModule
         DispatchPairs();
         FlushSyntheticEnds();
     }
+
+    bool _warnedNonFinite;
+
+    /// <summary>
+    /// A body the solver left at a place, turn or speed that is not a number goes back to where it was before the
+    /// step, at rest: one bad solve must not stop every later step of the world.
+    /// </summary>
+    void RecoverNonFinite()
+    {
+        foreach (var b in _bodies)
+        {
+            var rb = b._rb!;
+            if (FiniteJ(rb.Position) && FiniteJ(rb.Velocity) && FiniteJ(rb.AngularVelocity) &&
+                float.IsFinite(rb.Orientation.X) && float.IsFinite(rb.Orientation.Y) && float.IsFinite(rb.Orientation.Z) &&
+                float.IsFinite(rb.Orientation.W)) continue;
+            TeleportBody(b);
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+            if (_warnedNonFinite) continue;
+            _warnedNonFinite = true;
+            Log.Warning("physics: the body of '" + b.Object.Name + "' was solved to a value that is not a number; it is put back at rest");
+        }
+    }
+
+    static bool FiniteJ(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     void PreSolve(float dt)
     {

@@ -123,7 +123,8 @@ public sealed class Arrow : Component, IMessageReceiver
         _bomb?.DoBlow(_bomb._blowDelay);
         Object.Layer = o.Layer;
         if (Get<Collider>() is { } own) own.IsTrigger = false;
-        var body = _rigidbody ??= Object.AddComponent<Body>();
+        // a shaft given a body now is light, so a doll full of arrows still moves as a doll
+        var body = _rigidbody ??= AddLightBody();
         body.Interpolate = true;
         body.IsKinematic = false;
         body.UseGravity = true;
@@ -145,6 +146,13 @@ public sealed class Arrow : Component, IMessageReceiver
         }
         _isFlying = false;
         PlayHitSound();
+    }
+
+    Body AddLightBody()
+    {
+        var body = Object.AddComponent<Body>();
+        body.Mass = 0.1f;
+        return body;
     }
 
     /// <summary>The push on a hit body: along the flight, 10 x multiplier x speed.</summary>

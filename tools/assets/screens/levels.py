@@ -230,7 +230,7 @@ write("Hazards/Arrow.json", recorded(obj("Arrow", [{"type": "BoxCollider", "size
 write("Hazards/Homing Arrow.json", recorded(obj("Homing Arrow", [{"type": "BoxCollider", "size": [2, 0.3, 1]}, spr(HZ + "Arrow", "#FFD0D0", 7),
       {"type": "Arrow", "_speed": 35, "_autoAim": True, "_autoAimSpeed": 2, "_forceMultiplier": 1, "_damageMultiplier": 2,
        "_shootSound": "#whoosh", "_hitSound": "#thunk"}], [src("whoosh", 0.6, name="whoosh"), src("thunk", 0.8, name="thunk")], layer=PROJECTILES)))
-write("Hazards/Missile.json", recorded(obj("Missile", [{"type": "Body", "mass": 1, "useGravity": False, "isKinematic": True},
+write("Hazards/Missile.json", recorded(obj("Missile", [{"type": "Body", "mass": 0.2, "useGravity": False, "isKinematic": True},
       {"type": "BoxCollider", "size": [1.4, 0.5, 1]}, spr(HZ + "Missile", order=7),
       {"type": "Arrow", "_speed": 18, "_autoAim": True, "_autoAimSpeed": 3, "_forceMultiplier": 0.5, "_damageMultiplier": 2,
        "_shootSound": "#launch", "_hitSound": "#thunk"},
@@ -255,7 +255,8 @@ def tower(name, x, kind, radius=14, shoots=5, freq=2, height=6):
         comps = [{"type": "PowerWaveTurret", "transRotate": "#turret/head", "power": "#turret/power"}]
         kids = [recorded(obj("head", [spr(HZ + head_sprite, order=6)]), position=False, color=False),
                 obj("power", [{"type": "BoxCollider", "size": [7, 7, 2], "isTrigger": True},
-                              {"type": "Wind", "_force": [30, 8], "_damage": 30, "_random": 0.3}, audio_here("wave", 0.6)],
+                              # a wind's force is a point of its frame: the push (-25, 12) less the wave's place
+                              {"type": "Wind", "_force": [-25 - x, 12 - (height + 0.6)], "_damage": 30, "_random": 0.3}, audio_here("wave", 0.6)],
                     [obj("ring", [spr(HZ + "Ring", "#FFFFFF", 7)], scale=[3, 3, 1]),
                      obj("pulse", [ps("#C9A0FF", 0.6, 0.1, 6.0, 10, 0.1, order=8, grow=True)])], layer=2, active=False)]
     else:
