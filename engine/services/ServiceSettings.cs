@@ -32,6 +32,12 @@ public sealed class ServiceSettings
     public string BannerUnitId { get; set; } = "00000000000000c3";
     public string AppOpenUnitId { get; set; } = "00000000000000d4";
 
+    /// <summary>The hub page's hidden tap code: 16 characters, each '0' or '1'.</summary>
+    public string HubTapCode { get; set; } = "0110100110010110";
+
+    /// <summary>The game's page in the store app ("market://details?id=package", opened as the store's web page).</summary>
+    public string StoreUrl { get; set; } = "market://details?id=com.wobblecrag.game";
+
     public AdsMode AdsMode { get; set; } = AdsMode.Simulate;
 
     /// <summary>Real seconds from a load request to its loaded event.</summary>
@@ -135,6 +141,7 @@ public sealed class ServiceSettings
         HttpTimeout = Sec(HttpTimeout, 5f) is > 0f and var h ? h : 5f;
         RemoteConfigMinFetchInterval = Sec(RemoteConfigMinFetchInterval, 0f);
         AdsSdkKey ??= ""; InterstitialUnitId ??= ""; RewardedUnitId ??= ""; BannerUnitId ??= ""; AppOpenUnitId ??= "";
+        HubTapCode ??= ""; StoreUrl ??= "";
         ProbeUrl ??= ""; FeedUrl ??= ""; RemoteConfigUrl ??= ""; RemoteConfigFile ??= "remote_config.json";
     }
 }

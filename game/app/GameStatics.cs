@@ -3,6 +3,8 @@ namespace Wobblecrag.Game.App;
 using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Run;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Ads;
 using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Selection;
@@ -38,5 +40,8 @@ public static class GameStatics
         Game.ResetSelectionForTests();
         RewardScreen.CurrentReward = RewardGame.None;
         RewardScreen.hsBreakBone = 1f;
+        ApplovinBridge.ResetForTests();
+        OrvexBridge.ResetForTests();
+        ShowBanner.instance = null;
     }
 }

@@ -14,7 +14,7 @@ using Wobblecrag.Game.UI.Framework;
 /// The saved replays page: one row per saved replay, oldest first. Tapping a row opens the replay viewer on it; a row's
 /// delete button removes the replay after a confirmation.
 /// </summary>
-public class ReplaysScreen : Component
+public class ReplaysScreen : BaseMenuScreen
 {
     [Serialized] internal ReplaySelectPanel? _replaySelectPanel;
     bool _started;

@@ -10,6 +10,8 @@ using Wobblecrag.Game.App;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services;
+using Wobblecrag.Game.Services.Ads;
 using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 
@@ -19,6 +21,9 @@ public partial class Game
 {
     IEnumerator StartUp()
     {
+        // a run started without the start-up scene (a development scene) still has its services
+        OrvexBridge.Init();
+        ApplovinBridge.Init();
         Subscriptions.Listen(_rateNow?.OnClick, RateNow);
         Subscriptions.Listen(_rateLater?.OnClick, RateLater);
         _endCountText?.Object.SetActive(false);
@@ -113,7 +118,8 @@ public partial class Game
         if ((GameData.mode == GameMode.Normal || GameData.mode == GameMode.Editor) && ScorePanel is not null)
             App.TweenFromRight(ScorePanel.Transform, true);
         if (_pauseButton is not null) App.TweenFromLeft(_pauseButton.Transform, true);
-        ShowTip();
+        if (!_isManualMode) ShowTip(); // the hint is about the power bar; manual mode has GAS and BRAKE instead
+        if (GameData.mode == GameMode.OnlineFake) StartFakeMode();
         // the scene's coin counter gives way to the one kept from an earlier scene; its number is the one shown
         if (!Objects.AliveAndNotDestroyed(_coinsText)) _coinsText = GuiShop.Live?.CoinsText;
         _coinsText?.Clear(App.UserData.Coins.Value);

@@ -53,7 +53,7 @@ public static class ScreenLinks
         MusicIsInited = static () => MusicManager.IsInited;
         SetMusicVolume = MusicManager.SetMusicVolume;
         PlayClickSound = static () => MusicManager.instance?.SetSounds(0, false);
-        ShowRewardedAd = ApplovinBridge.ShowRewarAdsApplovin;
+        ShowRewardedAd = static onReward => ApplovinBridge.ShowRewarAdsApplovin(onReward);
         LoadLevel = null;
         LogGameEvent = OrvexBridge.LogEvent;
         RefreshLevelList = null;
