@@ -68,6 +68,14 @@ public static class Program
 
         if (!headless) WindowPlacement.Restore();
         Wobblecrag.Game.GameStartup.Install();
+        if (Wobblecrag.Game.Gameplay.Run.Game.ChooseFromHost(options.LevelName, options.VehicleName) is { } wrong)
+        {
+            Console.Error.WriteLine("Wobblecrag: " + wrong);
+            runtime.Shutdown();
+            RaylibWindow.Close();
+            return 2;
+        }
+        if (options.Power is float power) Wobblecrag.Game.Gameplay.Run.GameAutoPlay.HostPower = power;
         var soak = options.Soak is int runs ? Soak.Start(runs, options.Seed ?? 1) : null;
         StartScene(runtime, soak is not null ? Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SceneName : options.SceneName);
         int code = Run(runtime, graphics, options, headless);

@@ -13,6 +13,7 @@ namespace Wobblecrag.Tests.Menu;
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Services.Spin;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Screens;
