@@ -176,6 +176,7 @@ public sealed class SlLanguage
     /// the text for every count. Otherwise, with n = number mod 100 and d = n mod 10 (signs kept), when d is not 0 and |n|
     /// is below 5 or above 20: form 1 for |d| = 1, form 2 for |d| = 2 to 4 (each only when the entry has that many forms);
     /// form 0 in every other case. So 1, 21, 101 take form 1; 2 to 4, 22 take form 2; 0, 5 to 20, 25 take form 0.
+    /// English ("en") takes form 1 for 1 only and form 0 for every other count.
     /// </summary>
     public string GetValue(string key, int number)
     {
@@ -186,6 +187,8 @@ public sealed class SlLanguage
         }
         var forms = value.Split(',');
         if (forms.Length == 1) return forms[0];
+        // English has one form for exactly one and the other for every other count (21 seconds, not 21 second)
+        if (IsEnglish) return number == 1 ? forms[1] : forms[0];
         var n = number % 100;
         var d = Math.Abs(n % 10);
         var an = Math.Abs(n);
@@ -196,6 +199,8 @@ public sealed class SlLanguage
         }
         return forms[0];
     }
+
+    bool IsEnglish => Id == "en" || Id.StartsWith("en-", StringComparison.OrdinalIgnoreCase) || Id.StartsWith("en_", StringComparison.OrdinalIgnoreCase);
 
     public void SetValue(string key, string value) => _data[key] = value;
 

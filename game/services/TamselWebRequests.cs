@@ -1,35 +1,36 @@
-using System.Text;
+using Wobblecrag.Engine;
 using Wobblecrag.Engine.Services;
 
 namespace Wobblecrag.Game.Services;
 
 /// <summary>
-/// Web requests of the game. The reachability probe is the one in use: the banner and the match search ask it whether the
-/// machine is online. Addresses are the operator's settings and pass the engine's checks (https, or http to loopback);
-/// the probe waits at most the settings' probe time-out, so a dead network freezes the window for seconds, not minutes.
+/// The reachability probe the match search decides on. The request always carries a time-out (the settings'
+/// <see cref="ServiceSettings.ProbeTimeout"/> unless given), so an unreachable address costs the screen a few seconds
+/// at most, never the HTTP client's 100 s.
 /// </summary>
 public static class TamselWebRequests
 {
-    public const int ProbeChars = 80;
+    /// <summary>Characters a successful probe returns.</summary>
+    public const int ProbeLength = 80;
 
     /// <summary>
-    /// Blocking GET: for a status from 200 to 298, the first 80 characters of the body padded with NUL characters to
-    /// exactly 80 (so even an empty body counts as online); for any other status or any failure, "".
+    /// Blocking GET of url. A status from 200 to 298: the first 80 characters of the body, padded with NUL characters
+    /// to 80 (so an empty body still gives a non-empty text). Any other status, a time-out, a refused address or any
+    /// other failure: the empty text.
     /// </summary>
-    public static string GetHtmlFromUrl(string resource)
+    public static string GetHtmlFromUrl(string? url, TimeSpan? timeout = null)
     {
-        if (string.IsNullOrWhiteSpace(resource)) return "";
-        try
+        if (string.IsNullOrWhiteSpace(url)) return "";
+        var limit = timeout ?? TimeSpan.FromSeconds(ServiceSettings.Current.ProbeTimeout);
+        // UTF-8 takes at most 4 bytes a character: this many bytes always hold the first 80 characters
+        var r = Http.GetPrefix(url, ProbeLength * 4, limit);
+        if (r.StatusCode is < 200 or > 298)
         {
-            var r = Http.GetPrefix(resource, ProbeChars * 4, TimeSpan.FromSeconds(ServiceSettings.Current.ProbeTimeout));
-            if (r.StatusCode is < 200 or > 298) return "";
-            var text = Encoding.UTF8.GetString(r.Body);
-            if (text.Length > ProbeChars) text = text[..ProbeChars];
-            return text.PadRight(ProbeChars, '\0');
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
+            Log.Info("Probe: " + (r.Error.Length > 0 ? r.Error : "HTTP " + r.StatusCode));
             return "";
         }
+        string text = r.Text;
+        if (text.Length > ProbeLength) text = text[..ProbeLength];
+        return text.PadRight(ProbeLength, '\0');
     }
 }

@@ -103,6 +103,20 @@ public sealed class RunFlowTests : GameRunTest
     }
 
     [Fact]
+    public void The_hint_goes_whatever_launches_the_run()
+    {
+        var rig = Build();
+        Frames(60);
+        Assert.True(rig.Game._tipText!.Object.ActiveSelf);
+        Input.Hold(Key.D); // a launch without the play button
+        Frames(1);
+        Input.Release(Key.D);
+        Frames(30);
+        Assert.True(rig.Doll.IsSimulating);
+        Assert.False(rig.Game._tipText.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void Pausing_stops_time_and_resume_gives_it_back()
     {
         var rig = Build(configure: g => g._pauseButton = MakeButton<Engine.UI.Button>(Scene.FindByName("Canvas")!.Transform, "Pause", -800, 450, "||"));

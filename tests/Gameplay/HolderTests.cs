@@ -82,7 +82,7 @@ public sealed class HolderTests : GameplayTest
         Steps(2);
         Assert.Equal(1, left);
         Assert.False(doll.IsHoldVehicle);
-        Assert.Equal(0, bot.GetInChildren<Collider>()!.Object.Layer);
+        Assert.Equal(GameplayAssets.ReleasedVehicleLayer, bot.GetInChildren<Collider>()!.Object.Layer);
         Assert.Equal(GameplayAssets.VehicleLayer, player.GetInChildren<Collider>()!.Object.Layer);
     }
 

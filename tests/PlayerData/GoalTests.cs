@@ -36,7 +36,7 @@ public sealed class GoalTests : PlayerDataTest
     {
         { GoalType.Score, 500, false, "", "Reach 500 Score" },
         { GoalType.Bones, 1, false, "", "Break bones 1 time" },
-        { GoalType.Bones, 21, true, "Spine", "In one run: Break spine bones 21 time" },
+        { GoalType.Bones, 21, true, "Spine", "In one run: Break spine bones 21 times" },
         { GoalType.Bones, 12, false, "Leg", "Break leg bones 12 times" },
         { GoalType.Flips, 3, false, "", "Do 3 flips" },
         { GoalType.Air, 1, true, "", "In one run: Stay in the air for 1 second" },

@@ -26,32 +26,57 @@ public sealed class LocalizationTests : PlayerDataTest
     }
 
     [Theory]
-    [InlineData(1, "B")]
-    [InlineData(21, "B")]
-    [InlineData(101, "B")]
-    [InlineData(-1, "B")]
-    [InlineData(-21, "B")]
-    [InlineData(2, "C")]
-    [InlineData(3, "C")]
-    [InlineData(4, "C")]
-    [InlineData(22, "C")]
-    [InlineData(-3, "C")]
-    [InlineData(1004, "C")]
-    [InlineData(0, "A")]
-    [InlineData(5, "A")]
-    [InlineData(11, "A")]
-    [InlineData(12, "A")]
-    [InlineData(14, "A")]
-    [InlineData(20, "A")]
-    [InlineData(25, "A")]
-    [InlineData(-11, "A")]
-    [InlineData(111, "A")]
-    [InlineData(int.MinValue, "A")]
-    public void Plural_choice(int number, string expected)
+    // the table's rule (Russian and every other language): one for 1, 21, 101; few for 2 to 4, 22; many otherwise
+    [InlineData("ru", 1, "B")]
+    [InlineData("ru", 21, "B")]
+    [InlineData("ru", 101, "B")]
+    [InlineData("ru", -1, "B")]
+    [InlineData("ru", -21, "B")]
+    [InlineData("ru", 2, "C")]
+    [InlineData("ru", 3, "C")]
+    [InlineData("ru", 4, "C")]
+    [InlineData("ru", 22, "C")]
+    [InlineData("ru", -3, "C")]
+    [InlineData("ru", 1004, "C")]
+    [InlineData("ru", 0, "A")]
+    [InlineData("ru", 5, "A")]
+    [InlineData("ru", 11, "A")]
+    [InlineData("ru", 12, "A")]
+    [InlineData("ru", 14, "A")]
+    [InlineData("ru", 20, "A")]
+    [InlineData("ru", 25, "A")]
+    [InlineData("ru", -11, "A")]
+    [InlineData("ru", 111, "A")]
+    [InlineData("ru", int.MinValue, "A")]
+    [InlineData("t", 21, "B")]
+    [InlineData("t", 2, "C")]
+    // English: the singular for exactly 1, the plural for every other count
+    [InlineData("en", 1, "B")]
+    [InlineData("en", 21, "A")]
+    [InlineData("en", 31, "A")]
+    [InlineData("en", 101, "A")]
+    [InlineData("en", 2, "A")]
+    [InlineData("en", 22, "A")]
+    [InlineData("en", 0, "A")]
+    [InlineData("en", 11, "A")]
+    [InlineData("en", -1, "A")]
+    [InlineData("en", int.MinValue, "A")]
+    public void Plural_choice_per_language(string language, int number, string expected)
     {
-        var lang = new SlLanguage("t", "Test");
+        var lang = new SlLanguage(language, "Test");
         lang.SetValue("k", "A,B,C");
         Assert.Equal(expected, lang.GetValue("k", number));
+    }
+
+    [Theory]
+    [InlineData(1, "1 second")]
+    [InlineData(21, "21 seconds")]
+    [InlineData(2, "2 seconds")]
+    [InlineData(0, "0 seconds")]
+    public void The_end_screen_counts_seconds_in_plain_english(int seconds, string expected)
+    {
+        Sl.LoadEnglishTable();
+        Assert.Equal(expected, seconds + " " + Sl.GetValue("秒", seconds));
     }
 
     [Fact]

@@ -25,21 +25,29 @@ public sealed class HudWidgetTests : ScreensTest
     }
 
     [Theory]
-    [InlineData(1.3f, 1f, 1.25f)]
-    [InlineData(-0.2f, 0f, 1f)]
-    [InlineData(0.5f, 0.5f, 1.125f)]
-    public void The_power_bar_fills_grows_and_warms_with_its_value(float set, float fill, float scale)
+    [InlineData(1.3f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    public void The_power_bar_fills_and_warms_with_its_value_inside_its_track(float set, float fill)
     {
         var bar = FromResource<PowerBar>("UI/Hud/PowerBar");
-        var image = bar.Get<Image>()!;
-        Assert.Equal((0f, 0.25f), (bar.Value, image.Color.G)); // starts empty at the low colour
+        var image = bar.Transform.Find("Fill")!.Object.Get<Image>()!;
+        Assert.Equal(ImageType.Sliced, bar.Get<Image>()!.Type); // the track stays as it is
+        float low = 0x6B / 255f, high = 0xDB / 255f; // orange to yellow
+        Assert.Equal((0f, low), (bar.Value, image.Color.G), new FloatPairComparer());
         bar.Value = set;
         Assert.Equal(fill, bar.Value, 5);
-        Assert.Equal(scale, bar.Transform.LocalScale.X, 5);
-        Assert.Equal(0.25f + 0.5f * fill, image.Color.G, 5);
+        Assert.Equal(1f, bar.Transform.LocalScale.X, 5); // it stays inside its track
+        Assert.Equal(low + (high - low) * fill, image.Color.G, 4);
         bar.SetColorBar(false);
         bar.Value = 0.3f;
         Assert.Equal(new Engine.Graphics.Color(1f, 1f, 1f, 0f), image.Color);
+    }
+
+    sealed class FloatPairComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) v) => 0;
     }
 
     [Theory]

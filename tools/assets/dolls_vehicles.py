@@ -319,10 +319,10 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
     add_holder("footL", "holderFL", (0.1, -0.06))
     add_holder("footR", "holderFR", (0.1, -0.06))
     doll_fields = {"type": "Doll", "_price": price, "dollCase": case, "ArrowStart": "#arrow/tail", "ArrowEnd": "#arrow",
-                   "Holders": holders, "HoldersBreakForce": 100, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
+                   "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
                    "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 1,
-                   "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 50, "MaxForce": 1000, "MinDamage": 20, "DamageToBrake": 100,
-                   "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "AirScore": 100, "FlipScore": 200,
+                   "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 6, "DamageToBrake": 14,
+                   "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
     if tear:
         doll_fields["TearBloodPrefab"] = "@Effects/TearBlood"
@@ -418,7 +418,7 @@ def box_part(name, pos, size, mass, color, sprite_rel, joint_to=None, break_forc
     children += extra_children or []
     return {"name": name, "layer": layer, "pos": v3(pos[0], pos[1]), "components": comps, "children": children}
 
-def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=100000, sorting=4):
+def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=160000, sorting=4):
     sharp = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}"
     blur = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}_blur"
     comps = [{"type": "Body", "mass": mass, "isKinematic": True, "angularDrag": 0.05, "maxAngularSpeed": 200},
@@ -476,12 +476,12 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Cart/bumper", (0.3, 0.6), "#B0B4BA")
     chassis = box_part("chassis", (0, 0.75), (3.0, 0.4), 20, "#D8452E", "Sprites/Vehicles/Cart/chassis", sorting=2,
                        extra_children=[engine_child("Sounds/Vehicles/engine_cart")])
-    seat = box_part("seat", (-0.55, 1.09), (0.8, 0.28), 2, "#3A4A8C", "Sprites/Vehicles/Cart/seat", joint_to="chassis", break_force=18000, sorting=3)
-    bumper = box_part("bumper", (1.62, 0.75), (0.3, 0.6), 2, "#B0B4BA", "Sprites/Vehicles/Cart/bumper", joint_to="chassis", break_force=12000, sorting=3)
+    seat = box_part("seat", (-0.55, 1.09), (0.8, 0.28), 2, "#3A4A8C", "Sprites/Vehicles/Cart/seat", joint_to="chassis", break_force=30000, sorting=3)
+    bumper = box_part("bumper", (1.62, 0.75), (0.3, 0.6), 2, "#B0B4BA", "Sprites/Vehicles/Cart/bumper", joint_to="chassis", break_force=20000, sorting=3)
     wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
     wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
     cart = {"name": "Cart", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 40, "_speed": 100, "_maxTorque": 20, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
+        {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
          "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"}, {"type": "VehicleToStart"}],
         "children": [chassis, seat, bumper, wr, wf]}
     write("VehiclesRenew/Cart.json", cart)
@@ -496,15 +496,15 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Rocket Sled/rocket", (1.2, 0.5), "#C9CDD2", stripe="#D0382B", radius=0.2)
     part_sprite("Sprites/Vehicles/Rocket Sled/skid", (3.6, 0.12), "#2B2F33")
     deck = box_part("deck", (0, 0.45), (3.4, 0.3), 18, "", "Sprites/Vehicles/Rocket Sled/deck", sorting=2)
-    skid = box_part("skid", (0, 0.12), (3.6, 0.12), 2, "", "Sprites/Vehicles/Rocket Sled/skid", joint_to="deck", break_force=12000, sorting=1)
+    skid = box_part("skid", (0, 0.12), (3.6, 0.12), 2, "", "Sprites/Vehicles/Rocket Sled/skid", joint_to="deck", break_force=40000, sorting=1)
     skid["components"][1]["friction"] = 0.08
-    rocket = box_part("rocket", (-1.2, 0.85), (1.2, 0.5), 8, "", "Sprites/Vehicles/Rocket Sled/rocket", joint_to="deck", break_force=7000, sorting=3,
+    rocket = box_part("rocket", (-1.2, 0.85), (1.2, 0.5), 8, "", "Sprites/Vehicles/Rocket Sled/rocket", joint_to="deck", break_force=25000, sorting=3,
                       extra_children=[{"name": "roar", "components": [{"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/rocket", "loop": True, "playOnCreate": True, "volume": 0.5},
                                                                        {"type": "EngineAudio", "Pitch": 0.6, "MaxPitch": 2}]},
                                       dict(flame_child("flame", "#FF8A1E"), pos=[-0.7, 0, 0.05])])
     sled = {"name": "Rocket Sled", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 350, "_speed": 100, "_maxTorque": 20, "_addDollHoldersBreakForce": 150, "_dollPoseStrength": 2,
-         "_moveBody": "#rocket", "_moveBodyForce": [600, 0], "_moveBodyAudio": "#rocket/roar", "fxVehicle": "#rocket/flame",
+        {"type": "Vehicle", "_price": 350, "_speed": 18, "_maxTorque": 20, "_addDollHoldersBreakForce": 150, "_dollPoseStrength": 2,
+         "_moveBody": "#rocket", "_moveBodyForce": [400, 0], "_moveBodyAudio": "#rocket/roar", "fxVehicle": "#rocket/flame",
          "_crashParticleName": "Crash"}, {"type": "VehicleToStart"}],
         "children": [deck, skid, rocket]}
     write("VehiclesRenew/Rocket Sled.json", sled)
@@ -521,16 +521,16 @@ def make_vehicles():
     chassis = box_part("chassis", (0, 1.6), (3.6, 0.7), 18, "", "Sprites/Vehicles/Monster Truck/chassis", sorting=2,
                        extra_children=[engine_child("Sounds/Vehicles/engine_truck"), {"name": "com", "pos": [0, -0.35, 0]}])
     chassis["components"].append({"type": "CenterOfMassSetter", "_center": "#chassis/com"})
-    rollbar = box_part("rollbar", (-1.5, 2.55), (0.16, 1.3), 2, "", "Sprites/Vehicles/Monster Truck/rollbar", joint_to="chassis", break_force=7000, sorting=1)
-    fenderF = box_part("fenderF", (1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=5000, sorting=6)
-    fenderR = box_part("fenderR", (-1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=5000, sorting=6)
+    rollbar = box_part("rollbar", (-1.5, 2.55), (0.16, 1.3), 2, "", "Sprites/Vehicles/Monster Truck/rollbar", joint_to="chassis", break_force=30000, sorting=1)
+    fenderF = box_part("fenderF", (1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=25000, sorting=6)
+    fenderR = box_part("fenderR", (-1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=25000, sorting=6)
     wheels = [wheel("wheelRL", (-1.15, 0.7), 0.7, 4, 1.0, "chassis", "Monster Truck", sorting=4),
               wheel("wheelRR", (-1.15, 0.7), 0.7, 4, 1.0, "chassis", "Monster Truck", sorting=4),
               wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4),
               wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4)]
     truck = {"name": "Monster Truck", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 1500, "_speed": 100, "_maxTorque": 20, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
-         "_pushBody": "#chassis", "_pushBodyForce": [3000, 0], "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"},
+        {"type": "Vehicle", "_price": 1500, "_speed": 12, "_maxTorque": 20, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
+         "_pushBody": "#chassis", "_pushBodyForce": [1000, 0], "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"},
         {"type": "VehicleToStart"}], "children": [chassis, rollbar, fenderF, fenderR] + wheels}
     write("VehiclesRenew/Monster Truck.json", truck)
     VEHICLES.append({"name": "Monster Truck", "poses": [
@@ -544,10 +544,10 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Hell Bike/fork", (0.14, 1.0), "#9DA3A8")
     frame = box_part("frame", (0, 0.95), (2.2, 0.36), 14, "", "Sprites/Vehicles/Hell Bike/frame", sorting=2,
                      extra_children=[engine_child("Sounds/Vehicles/engine_bike"), dict(flame_child("exhaust", "#FF4A1A", 30), pos=[-1.2, -0.1, 0.05])])
-    tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=5000, sorting=3)
-    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), 1.5, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=8000, sorting=1)
+    tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
+    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), 1.5, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": 100, "_maxTorque": 20, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
         "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, 1.0, "frame", "Hell Bike"),

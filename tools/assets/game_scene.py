@@ -121,8 +121,8 @@ game = obj("Game", [
     {"type": "ReplayManager"},
 ], [
     obj("Camera", [
-        {"type": "Camera", "Orthographic": True, "OrthographicSize": 7, "IsMain": True, "BackgroundColor": "#9FC6E0"},
-        {"type": "CameraFollow", "_isFollowTarget": True, "_time": 1, "_zoom": 0.1, "_vignette": ref("Game/Camera/vignette")},
+        {"type": "Camera", "Orthographic": True, "OrthographicSize": 4.2, "IsMain": True, "BackgroundColor": "#9FC6E0"},
+        {"type": "CameraFollow", "_isFollowTarget": True, "_time": 0.2, "_zoom": 0.05, "_vignette": ref("Game/Camera/vignette")},
         {"type": "CameraReplayElement"},
     ], [
         obj("vignette", [{"type": "SpriteRenderer", "Sprite": "$spr:Sprites/Sandbox/vignette", "SortingOrder": 100}],
@@ -227,6 +227,54 @@ end_screen["children"] = [
                       {"type": "Image", "Sprite": "$spr:Sprites/UI/Video", "PointerTarget": False}])]),
 ]
 
+
+# the online match's result table: captions on the left, the player's column and the opponent's
+FAKE = H + "EndScreenFake/"
+FAKE_ROWS = [("Total", "totalScore", "Total"), ("Damage", "damageScore", "Impact"), ("Air", "airTimeScore", "Air time"),
+             ("Flips", "flipScore", "Flips"), ("Bones", "boneBreaking", "Broken bones"),
+             ("Vehicle", "vehicleBreaking", "Vehicle parts")]
+
+
+def fake_refs():
+    refs = {"type": "EndScreenFake", "nameP1": ref(FAKE + "Table/P1", "Text"), "nameP2": ref(FAKE + "Table/P2", "Text"),
+            "winlabelP1": ref(FAKE + "Table/P1/Winner"), "winlabelP2": ref(FAKE + "Table/P2/Winner"),
+            "_homeButton": ref(FAKE + "Home", "Button")}
+    for row, field, _ in FAKE_ROWS:
+        refs[field + "P1"] = ref(FAKE + "Table/" + row + "/P1", "Text")
+        refs[field + "P2"] = ref(FAKE + "Table/" + row + "/P2", "Text")
+    return refs
+
+
+def fake_row(row, caption, y):
+    big = row == "Total"
+    color = "#FFD24D" if big else "#F2F5F9"
+    return obj(row, [rect((0.5, 0.5), (0.5, 0.5), (1000, 60), (0, y)),
+                     {"type": "Text", "_value": caption, "FontSize": 40 if big else 34, "Color": "#A7B4C4",
+                      "Alignment": "MiddleLeft", "Wrap": False, "PointerTarget": False}], [
+        text("P1", "0", 40 if big else 34, (120, 0), (300, 60), color=color),
+        text("P2", "0", 40 if big else 34, (400, 0), (300, 60), color=color),
+    ])
+
+
+def winner(x=0):
+    return text("Winner", "WINNER", 30, (x, 50), (300, 44), color="#3DAA5C")
+
+
+end_screen_fake = obj("EndScreenFake", [rect(stretch=True), fake_refs()], [
+    obj("Dim", [rect(stretch=True), {"type": "Image", "Sprite": WHITE, "Color": "#0B111999", "PointerTarget": True}]),
+    text("Title", "MATCH RESULT", 60, (0, 420), (1000, 90), color="#FFFFFF"),
+    obj("Table", [rect((0.5, 0.5), (0.5, 0.5), (1100, 620), (0, 20)),
+                  {"type": "Image", "Color": "#1F2C3BF2", "Sprite": ROUND, "Type": "Sliced", "PointerTarget": False}], [
+        obj("P1", [rect((0.5, 0.5), (0.5, 0.5), (300, 70), (120, 230)),
+                   {"type": "Text", "_value": "P1", "FontSize": 40, "Color": "#3DAA5C", "Alignment": "MiddleCenter",
+                    "Wrap": False, "PointerTarget": False}], [winner()]),
+        obj("P2", [rect((0.5, 0.5), (0.5, 0.5), (300, 70), (400, 230)),
+                   {"type": "Text", "_value": "P2", "FontSize": 40, "Color": "#D84B3D", "Alignment": "MiddleCenter",
+                    "Wrap": False, "PointerTarget": False}], [winner()]),
+    ] + [fake_row(row, caption, 140 - 70 * i) for i, (row, _, caption) in enumerate(FAKE_ROWS)]),
+    button("Home", "HOME", (0, -380), (300, 110)),
+], active=False)
+
 rate = obj("RateScreen", [rect((0.5, 0.5), (0.5, 0.5), (800, 360), (0, 0)),
                           {"type": "Image", "Color": "#1F2C3BF2", "Sprite": ROUND, "Type": "Sliced"}], [
     text("Label", "Enjoying the game? Rate us!", 40, (0, 80), (720, 120)),
@@ -238,7 +286,7 @@ hud = obj("HUD", [
     {"type": "UiRect"}, {"type": "Canvas", "SortingOrder": 0}, {"type": "CanvasScaler", "Match": 0.5},
     {"type": "CustomCanvasScalerMatch"},
 ], [
-    text("Tip", "Hold PLAY, release to launch", 40, (0, 300), (1000, 70), anchor=(0.5, 0), color="#FFFFFF"),
+    text("Tip", "Hold Start, release to launch", 40, (0, 300), (1000, 70), anchor=(0.5, 0), color="#FFFFFF"),
     text("PropsTitle", "Tap a slot to place a prop", 46, (0, -200), (1100, 80), anchor=TC, color="#FFFFFF",
          active=False),
     score_panel,
@@ -250,7 +298,7 @@ hud = obj("HUD", [
     button("Vehicle", "VEHICLE", (960, 100), (230, 120), BL, children=[badge(100, 50)]),
     change_mode,
     {"template": "UI/Hud/PowerBar", "name": "PowerBar",
-     "components": [rect(BR, (0.5, 0.5), (300, 40), (-200, 250))]},
+     "components": [rect(BR, (0.5, 0.5), (440, 56), (-250, 260))]},
     button("Play", "PLAY", (-200, 120), (300, 140), BR, color="#3DAA5C", my=True, font=48),
     button("Accelerate", "GAS", (-160, 120), (240, 140), BR, color="#3DAA5C", my=True, font=44),
     button("Stop", "BRAKE", (-430, 120), (240, 140), BR, color="#D84B3D", my=True, font=40),
@@ -260,18 +308,18 @@ hud = obj("HUD", [
     text("EndCount", "3", 90, (0, 80), (900, 200), color="#FFFFFF", active=False),
     {"template": "UI/Hud/GoalPanel", "name": "GoalPanel"},
     end_screen,
-    obj("ScoreP1", [rect(TL, (0, 1), (420, 110), (160, -30))], [
+    obj("ScoreP1", [rect(TL, (0, 1), (420, 110), (210, -30))], [
         text("Name", "P1", 34, (0, 25), (420, 50), align="MiddleLeft"),
         text("Score", "0", 40, (0, -25), (420, 50), align="MiddleLeft", color="#FFD24D")], active=False),
-    obj("ScoreP2", [rect(TL, (0, 1), (420, 110), (160, -150))], [
+    obj("ScoreP2", [rect(TL, (0, 1), (420, 110), (210, -150))], [
         text("Name", "P2", 34, (0, 25), (420, 50), align="MiddleLeft"),
         text("Score", "0", 40, (0, -25), (420, 50), align="MiddleLeft", color="#FFD24D")], active=False),
-    obj("IconPlayer", [rect(TL, (0.5, 0.5), (40, 40), (140, -55)),
+    obj("IconPlayer", [rect(TL, (0.5, 0.5), (36, 36), (185, -55)),
                        {"type": "Image", "Sprite": "$spr:Sprites/UI/Circle", "Color": "#3DAA5C", "PointerTarget": False}],
         active=False),
     button("ChangeCharacter", "P1", (-120, -300), (140, 90), TR, active=False),
     button("ChangeCharacterFake", "P2", (-120, -400), (140, 90), TR, active=False),
-    obj("EndScreenFake", [rect(stretch=True)], active=False),
+    end_screen_fake,
     *rewards.free_coins(H),
     rate,
     rewards.reward_screen(H),

@@ -43,7 +43,8 @@ public partial class Doll
 
         // 2. grounding
         bool was = IsGrounded;
-        IsGrounded = spine.CheckForGrounded();
+        // a doll still held on a vehicle whose wheels roll on the ground is not in the air
+        IsGrounded = spine.CheckForGrounded() || (IsHoldVehicle && RiddenVehicleGrounded());
         if (was && !IsGrounded)
         {
             _startAirTime = now;
@@ -109,24 +110,37 @@ public partial class Doll
             if (Game.Live.Goal is { Type: GoalType.Velocity } && profile.GoalValue.Value < v) profile.GoalValue.Value = v;
         }
 
-        // 10. online match: the end check while the doll rests
+        // 10. online match: one end check from the step the doll comes to rest, called off when it moves again
         if (GameData.mode == GameMode.OnlineFake && Game.Live is { } game)
         {
             if (isStartDismount)
             {
                 if (s < 0.1f)
                 {
-                    IsEndSimulation = true;
-                    courotine = StartSequence(game.EndFakeMode());
+                    if (!IsEndSimulation)
+                    {
+                        IsEndSimulation = true;
+                        courotine = StartSequence(game.EndFakeMode());
+                    }
                 }
-                else
+                else if (IsEndSimulation)
                 {
                     IsEndSimulation = false;
                     StopSequence(courotine);
+                    courotine = null;
                 }
             }
             Log.Info("Doll in fakemode" + Object.Name);
         }
+    }
+
+    bool RiddenVehicleGrounded()
+    {
+        var vehicle = RiddenVehicle();
+        if (vehicle is null) return false;
+        foreach (var part in vehicle.PartsList)
+            if (!part.IsBroken && part.CheckForGrounded()) return true;
+        return false;
     }
 
     /// <summary>Some collider within 2.4 of the spine belongs to a vehicle part (on it or its parent object).</summary>

@@ -124,6 +124,8 @@ public partial class Doll : IMessageReceiver
     [Serialized] public float HitBlinkTime = 0.5f;
     [Serialized] public float HitFadeTime = 2f;
     [Serialized] public string[] BonesToSlowmo = { "Head", "Spine" };
+    /// <summary>The shove on the pelvis, in the physics step of an EJECT (newtons over that one step).</summary>
+    [Serialized] public Vector2 EjectForce = new(10000f, 50000f);
     [Serialized] public int AirScore = 100;
     [Serialized] public int FlipScore = 200;
     [Serialized] public bool IsUseBehaviour = true;
@@ -208,7 +210,7 @@ public partial class Doll : IMessageReceiver
             if (rode is not null)
                 foreach (var c in rode.GetAllInChildren<Collider>(includeInactive: true))
                 {
-                    c.Object.Layer = 0;
+                    if (c.Object.Layer == GameplayAssets.VehicleLayer) c.Object.Layer = GameplayAssets.ReleasedVehicleLayer;
                     Log.Info(c.Object.Name);
                 }
         }
@@ -330,7 +332,7 @@ public partial class Doll : IMessageReceiver
         _leftVehicle = true;
         BreakHolders?.Invoke();
         foreach (var j in _holdersJoints) Objects.Destroy(j);
-        GetPart(Spine1)?.Rigidbody?.AddForce(new Vector3(10000f, 50000f, 0f));
+        GetPart(Spine1)?.Rigidbody?.AddForce(new Vector3(EjectForce.X, EjectForce.Y, 0f));
     }
 
     public void SetPose(DollPose pose) => pose.Set(this);

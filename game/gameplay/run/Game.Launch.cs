@@ -91,6 +91,7 @@ public partial class Game
     public void StartSimulation(float powerRange)
     {
         if (_playButton is not null) _playButton.Text = Sl.GetValue("重置");
+        HideTip(); // whatever launched the run (the bar, GAS, the D key), the hint has said its piece
         ReplayManager?.StartRecord(App.CustomLevel, 15, 0f);
         bool withVehicle = !App.IsNullOrDisabled(Vehicle);
         if (withVehicle && Doll is not null)
@@ -134,7 +135,7 @@ public partial class Game
 
     void EjectDown() => Doll?.Eject();
 
-    void AccelerateDown()
+    internal void AccelerateDown()
     {
         if (DollSimulating)
         {
@@ -148,17 +149,17 @@ public partial class Game
         }
     }
 
-    void AccelerateUp()
+    internal void AccelerateUp()
     {
         if (Vehicle is not null) Vehicle.DismountPower = 0f;
     }
 
-    void StopDown()
+    internal void StopDown()
     {
         if (Vehicle is not null) Vehicle.DismountPower = -1f;
     }
 
-    void StopUp()
+    internal void StopUp()
     {
         if (Vehicle is not null) Vehicle.DismountPower = 0f;
     }
@@ -180,7 +181,7 @@ public partial class Game
         if (_completed) return;
         StopAllSequences();
         if (_endCountText is not null && _endCountText.Object.ActiveSelf) _endCountText.Object.SetActive(false);
-        if (GameData.mode == GameMode.OnlineFake && !isStartSimulateFakeDoll) StartBotLaunch();
+        if (GameData.mode == GameMode.OnlineFake && !isStartSimulateFakeDoll) StartSequence(StartSimulateFakeDoll());
     }
 
     /// <summary>The doll has come to rest: the end countdown starts.</summary>

@@ -41,10 +41,4 @@ public partial class Game : Component
 
     /// <summary>The recorder of the live run when it is recording, else null: the test every replay event sender makes.</summary>
     internal static ReplayManager? Recorder => Live?.ReplayManager is { IsRecording: true } rm ? rm : null;
-
-    /// <summary>The online match's end check sequence, started by each doll when it comes to rest.</summary>
-    public System.Collections.IEnumerator EndFakeMode()
-    {
-        yield break;
-    }
 }

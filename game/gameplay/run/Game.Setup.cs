@@ -118,7 +118,8 @@ public partial class Game
         if ((GameData.mode == GameMode.Normal || GameData.mode == GameMode.Editor) && ScorePanel is not null)
             App.TweenFromRight(ScorePanel.Transform, true);
         if (_pauseButton is not null) App.TweenFromLeft(_pauseButton.Transform, true);
-        ShowTip();
+        if (!_isManualMode) ShowTip(); // the hint is about the power bar; manual mode has GAS and BRAKE instead
+        if (GameData.mode == GameMode.OnlineFake) StartFakeMode();
         // the scene's coin counter gives way to the one kept from an earlier scene; its number is the one shown
         if (!Objects.AliveAndNotDestroyed(_coinsText)) _coinsText = GuiShop.Live?.CoinsText;
         _coinsText?.Clear(App.UserData.Coins.Value);

@@ -28,8 +28,8 @@ using Wobblecrag.Game.UI.Selection;
 /// static members, so a restart, which reloads the scene, rebuilds the same run. The members and the creation are here;
 /// the start-up is in Game.Setup.cs, the choices before the launch in Game.Choices.cs, the launch and manual driving in
 /// Game.Launch.cs and the end of the run in Game.End.cs. The singleton and what the doll, the vehicle and the score
-/// panel read are in Game.Seam.cs; the stand-ins for the online match and the rate prompt in Game.OnlineMatch.Seam.cs
-/// and Game.Rate.Seam.cs.
+/// panel read are in Game.Seam.cs; the online match against the bot in Game.OnlineMatch.cs; the stand-in for the rate
+/// prompt in Game.Rate.Seam.cs.
 /// </summary>
 public partial class Game
 {

@@ -16,8 +16,14 @@ public static class GameplayAssets
     /// <summary>Doll parts.</summary>
     public const int DollLayer = 9;
 
-    /// <summary>Vehicle parts and wheels (moved to 0 once the doll lets go or the part breaks off).</summary>
+    /// <summary>Vehicle parts and wheels (a part that breaks off moves to 0).</summary>
     public const int VehicleLayer = 10;
+
+    /// <summary>
+    /// The parts of a vehicle the doll has let go of: they meet the doll and the world but not each other, as wheels
+    /// overlap the body they turn in.
+    /// </summary>
+    public const int ReleasedVehicleLayer = 11;
 
     static bool _loaders;
 
@@ -36,6 +42,8 @@ public static class GameplayAssets
         Physics.IgnoreLayerCollision(DollLayer, DollLayer);
         Physics.IgnoreLayerCollision(VehicleLayer, VehicleLayer);
         Physics.IgnoreLayerCollision(DollLayer, VehicleLayer);
+        Physics.IgnoreLayerCollision(ReleasedVehicleLayer, ReleasedVehicleLayer);
+        Physics.IgnoreLayerCollision(ReleasedVehicleLayer, VehicleLayer);
         Physics.IgnoreLayerCollision(2, 2);
         Physics.IgnoreLayerCollision(13, 13);
         for (int i = 0; i < 32; i++) Physics.IgnoreLayerCollision(8, i);

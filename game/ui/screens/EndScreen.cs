@@ -152,6 +152,8 @@ public class EndScreen : Component
             t.LocalScale = new Vector3(5f, 1f, 1f);
             t.ScaleTo(own, 0.5f).SetDelay(0.25f).SetEase(Ease.BackOut);
         }
+        LayOutRows();
+        LayOutButtons(customLevel);
         ComeIn(_restartButton, new Vector3(0f, -200f, 0f));
         ComeIn(_menuButton, new Vector3(0f, -200f, 0f));
         _editorButton?.Object.SetActive(false);
@@ -217,6 +219,47 @@ public class EndScreen : Component
             SetText(_goalText, Sl.GetValue("GoalsCompleted"));
             _goalRewardText?.Object.SetActive(false);
         }
+    }
+
+    float _rowStep, _statsHeight = -1f;
+    float _buttonStep;
+
+    /// <summary>
+    /// The shown score lines stacked without gaps, centred in the panel, and the panel as tall as they need: a run
+    /// without a vehicle or with a doll that does not tear loses those lines, not their space.
+    /// </summary>
+    void LayOutRows()
+    {
+        if (_statsGroup?.Object.Get<UiRect>() is not { } panel) return;
+        var rows = new List<UiRect>();
+        foreach (var child in _statsGroup.Transform.Children)
+            if (child.Object.Get<UiRect>() is { } r) rows.Add(r);
+        if (rows.Count < 2) return;
+        if (_statsHeight < 0f)
+        {
+            // the authored spacing, measured once from the first two lines
+            _rowStep = MathF.Abs(rows[0].AnchoredPosition.Y - rows[1].AnchoredPosition.Y);
+            _statsHeight = panel.Size.Y;
+        }
+        var shown = rows.Where(r => r.Object.ActiveSelf).ToList();
+        float top = (shown.Count - 1) * _rowStep / 2f;
+        for (int i = 0; i < shown.Count; i++)
+            shown[i].AnchoredPosition = new Vector2(shown[i].AnchoredPosition.X, top - i * _rowStep);
+        panel.Size = new Vector2(panel.Size.X, _statsHeight - (rows.Count - shown.Count) * _rowStep);
+    }
+
+    /// <summary>AGAIN and MENU (and EDITOR after a custom level) side by side, centred under the panel.</summary>
+    void LayOutButtons(bool customLevel)
+    {
+        var buttons = new List<UiRect>();
+        foreach (var b in new[] { _restartButton, _menuButton, customLevel ? _editorButton : null })
+            if (b?.Object.Get<UiRect>() is { } r) buttons.Add(r);
+        if (buttons.Count == 0) return;
+        if (_buttonStep <= 0f && _restartButton?.Object.Get<UiRect>() is { } a && _menuButton?.Object.Get<UiRect>() is { } m)
+            _buttonStep = MathF.Abs(m.AnchoredPosition.X - a.AnchoredPosition.X);
+        for (int i = 0; i < buttons.Count; i++)
+            buttons[i].AnchoredPosition = new Vector2((i - (buttons.Count - 1) / 2f) * _buttonStep, buttons[i].AnchoredPosition.Y);
+        Runtime.Current.GetModule<UiModule>()?.LayoutAll();
     }
 
     /// <summary>A button hidden, then sliding in from offset to its place after 0.65 s, shown as it starts to move.</summary>

@@ -45,15 +45,17 @@ public class FirstScene : Component
         GetNameVehicle();
     }
 
+    // the lists hold the templates' object names, the names the run loads them by (a template's own name fields are
+    // only filled when a copy is made)
     public static void GetNameLevel()
     {
-        foreach (var level in Resources.LoadAll<Level>("LevelsRenew/")) GameData.listNameLevel.Add(level.Name);
+        foreach (var level in Resources.LoadAll<Level>("LevelsRenew/")) GameData.listNameLevel.Add(level.Object.Name);
         Log.Info("Total level " + GameData.listNameLevel.Count);
     }
 
     public static void GetNameDoll()
     {
-        foreach (var doll in Resources.LoadAll<Doll>("DollsRenew/")) GameData.listNameDoll.Add(doll.Name);
+        foreach (var doll in Resources.LoadAll<Doll>("DollsRenew/")) GameData.listNameDoll.Add(doll.Object.Name);
         Log.Info("Total doll " + GameData.listNameDoll.Count);
     }
 

@@ -48,7 +48,7 @@ public sealed class MainScreen : BaseMenuScreen
     [Serialized] SceneObject? _slowmoOnImage, _slowmoOffImage;
     [Serialized] Button? _statisticsButton, _backupButton;
     [Serialized] Button? _PvPButton, _SpinButton, _ArchiveButton, _OnlineBonusButton;
-    [Serialized] SceneObject? _panelOnlineBonus, _panelFindMatch;
+    [Serialized] SceneObject? _panelOnlineBonus;
     [Serialized] SceneObject? _panelBg;
     [Serialized] TimerScreen? _timerScreen;
 
@@ -124,11 +124,7 @@ public sealed class MainScreen : BaseMenuScreen
         _slowmoButton?.OnClick.AddListener(ToggleSlowMo);
         _statisticsButton?.OnClick.AddListener(() => pages?.Show<StatisticsScreen>());
         _backupButton?.OnClick.AddListener(BackupDialogs);
-        _PvPButton?.OnClick.AddListener(() =>
-        {
-            _panelBg?.SetActive(true);
-            _panelFindMatch?.SetActive(true);
-        });
+        _PvPButton?.OnClick.AddListener(() => FindMatchScreen.Show());
         _SpinButton?.OnClick.AddListener(() =>
         {
             pages?.Show<SpinScreen>();

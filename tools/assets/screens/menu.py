@@ -77,7 +77,7 @@ hub = page("MainScreen", {
     "_backupButton": ref(H + "Options/Panel/Backup", "Button"),
     "_PvPButton": ref(H + "Buttons/Online", "Button"), "_SpinButton": ref(H + "Buttons/Spin", "Button"),
     "_ArchiveButton": ref(H + "Buttons/Achievements", "Button"), "_OnlineBonusButton": ref(H + "Buttons/Bonus", "Button"),
-    "_panelOnlineBonus": ref(P + "OnlineBonus"), "_panelFindMatch": ref(P + "FindMatch"),
+    "_panelOnlineBonus": ref(P + "OnlineBonus"),
     "_panelBg": ref(P + "PanelBg"),
     "_timerScreen": ref(H + "Buttons/Bonus", "TimerScreen"),
 }, [
@@ -115,7 +115,8 @@ def empty_page(name, label, note):
         title(label),
         obj("Note", [rect((1200, 200), (0, 0)), text(note, 44, TEXT_DIM)])])
 
-custom = empty_page("CustomLevelsScreen", "MY LEVELS", "No custom levels yet.")
+# the custom levels page is the editor's own template (tools/assets/editor_scene.py)
+custom = {"template": "UI/CustomLevelsScreen", "name": "CustomLevelsScreen"}
 # the saved replays page is the replays' own template, shown by the page manager like the others
 replays = {"template": "UI/ReplaysScreen", "name": "ReplaysScreen"}
 spin = rewards.spin_page(P, page)
@@ -218,7 +219,6 @@ def popup(name, label, note, comp):
                           {"type": "Button"}, {"type": "ButtonAnim"}], [
                 obj("X", [rect((44, 44)), image(TEXT, "Sprites/UI/Close", target=False)])])])], active=False)
 
-find_match = popup("FindMatch", "ONLINE MATCH", "No internet connection. Try again later.", {"type": "FindMatchScreen"})
 bonus = rewards.bonus_popup(P, H)
 
 pages = [hub, levels, custom, replays, custom_page, stats, spin, ach_page]
@@ -231,7 +231,7 @@ ui = obj("UI", canvas(0) + [
     # the dim background behind the pages opened over the hub; the pop-ups dim the hub themselves
     obj("PanelBg", [stretch(), image("#00000066")], active=False),
     *pages,
-    find_match, bonus,
+    bonus,
     button("Back", "BACK", (220, 90), (150, -70), SECONDARY, amin=(0, 1)),
 ])
 

@@ -92,8 +92,12 @@ write("UI/SelectionWindow.json", obj("SelectionWindow", [stretch()], [
                             {"type": "ContentSizeFitter", "VerticalFit": "PreferredSize"}])])])]))
 
 # ---- heads-up display widgets of a run ----
-write("UI/Hud/PowerBar.json", obj("PowerBar", [rect((300, 40)), image("#BF4040", "Sprites/UI/Bar", False, False, Type="Filled"),
-                                               {"type": "PowerBar"}]))
+# the bar: a light rim around a dark track, the fill inset in it
+write("UI/Hud/PowerBar.json", obj("PowerBar", [rect((300, 40)), image("#E8EDF3", "Sprites/UI/Bar", True, False),
+                                               {"type": "PowerBar", "_fill": "#Fill", "_scale": 1.0,
+                                                "_minColor": "#FF6B33", "_maxColor": "#FFDB33"}], [
+    obj("Well", [stretch((4, 4, 4, 4)), image("#1B2430", "Sprites/UI/Bar", True, False)]),
+    obj("Fill", [stretch((8, 8, 8, 8)), image("#FF6B33", "Sprites/UI/Bar", False, False, Type="Filled")])]))
 write("UI/Hud/Indicator.json", obj("Indicator", [rect((54, 54)), image("#E5484D", "Sprites/UI/Circle", target=False),
                                                  {"type": "Indicator", "_text": "#Count"}], [
     obj("Count", [stretch(), text("0", 30, TEXT, "MiddleCenter", False)])]))
