@@ -122,10 +122,14 @@ public sealed class RewardsAutoPlay : Component
             case 2 when since >= 1.5f && spin is not null:
                 _coins = App.UserData.Coins.Value;
                 if (spin.Transform.Find("Prize/CoinSpin")?.Object.Get<Button>() is { } b)
-                    Log.Info("rewards tour: spin button at " + b.Object.Get<UiRect>()?.ScreenRect + ", interactable " + b.IsInteractable + ", listeners " + b.OnClick.ListenerCount);
+                {
+                    var r = b.Object.Get<UiRect>()!.ScreenRect;
+                    var hit = Runtime.Current.GetModule<UiModule>()?.Raycast(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+                    Log.Info("rewards tour: spin button at " + r + ", top there " + hit?.Top?.Name + " under " + hit?.Top?.Transform.Parent?.Object.Name);
+                }
                 Press(spin.Transform.Find("Prize/CoinSpin")?.Object.Get<Button>());
                 break;
-            case 3: Lift(); break;
+            case 3 when since >= 0.15f: Lift(); break;
             case 4 when since >= 0.3f && spin is not null && !spin.spinning:
                 // the scripted pointer did not reach the button: press it through its click event
                 Log.Warning("rewards tour: the pointer missed the spin button, pressing it directly");
