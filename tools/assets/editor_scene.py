@@ -27,7 +27,8 @@ R = common.R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.di
 #             seconds, a negative speed starts a pendulum on its other side and runs a piston's stroke the other way, 0
 #             holds either still;
 #   offset    where the content sits in the piece's box (a pendulum hangs from the top of its box);
-#   icon      the palette icon's layers, [(sprite, (x, y, w, h)), ...] in a 160-pixel tile; rotatable, scalable: gizmo
+#   icon      the palette icon's layers, [(sprite, (x, y, w, h)[, fill]), ...] in a 160-pixel tile from its top left (the piece's
+#             name is also a key of the language table "Localization/en.tsv"); rotatable, scalable: gizmo
 #             handles offered.
 # ---------------------------------------------------------------------------------------------------------------------
 
@@ -83,7 +84,8 @@ def write_hazards():
           order=34, icon=[(HZ + "Updraft", (20, 20, 120, 120))])
     piece("Slow Motion", hazard("Slow Motion", hazards.slow_obj("Slow", (0, 0))), (1.4, 1.4), (1.5, 1.5),
           order=35, aspect=True, icon=[(HZ + "Clock", (30, 30, 100, 100))])
-    turret_icon = lambda head, w=96, h=48: [(HZ + "TowerBase", (32, 100, 96, 48)), (HZ + head, (80 - w / 2, 24 + (64 - h) / 2, w, h))]
+    turret_icon = lambda head, w=96, h=48: [("Sprites/Levels/Block", (72, 56, 16, 60), "#6F7A8C"), (HZ + "TowerBase", (32, 104, 96, 44)),
+                                            (HZ + head, (80 - w / 2, 20 + (64 - h) / 2, w, h))]
     piece("Bow Turret", hazard("Bow Turret", hazards.tower("Tower", 0, "bow", radius=24, freq=1.2, shoots=6, height=4)), (3, 6),
           (1.0, 1.0), order=36, aspect=True, offset=(0, -3), icon=turret_icon("BowHead", 72, 72))
     piece("Missile Turret", hazard("Missile Turret", hazards.tower("Tower", 0, "missile", radius=30, freq=1.5, height=4)), (3, 6),
@@ -94,7 +96,7 @@ def write_hazards():
           (1.0, 1.0), order=39, aspect=True, offset=(0, -3), icon=turret_icon("WaveHead", 72, 72))
     piece("Moving Saw", hazard("Moving Saw", rail(8), hazards.saw_obj("Saw", (0, -3), 1.0, moving=((0, -3, 0), (0, 3, 0)))),
           (2.2, 8.2), (1.0, 1.0), order=40, speed=(6, 10, -200.0),
-          icon=[("Sprites/Levels/Block", (74, 10, 12, 140)), ("Sprites/Props/SawBlade", (40, 40, 80, 80))])
+          icon=[("Sprites/Levels/Block", (74, 10, 12, 140), "#6F7A8C"), ("Sprites/Props/SawBlade", (40, 40, 80, 80))])
     piece("Arrow Trap", hazard("Arrow Trap", hazards.launcher_obj("Launcher", (0, 0), (8, 8), angle=-90, prefab="@Hazards/Homing Arrow",
                                                                   count=8, delay=0.08)), (8, 8), (1.0, 1.0), order=41,
           icon=[(HZ + "Net", (16, 16, 128, 128)), (HZ + "Arrow", (16, 68, 128, 24))])
@@ -201,15 +203,19 @@ def fit_shape(sh, x0, y0, k):
 
 
 def sprite_icon(layers):
-    """A palette tile drawn from the hazard's own sprites, each fitted (keeping its proportions) into its box."""
-    shapes = [rr(4, 4, 152, 152, 28, "#5A6B80")]
-    for sprite, (x, y, w, h) in layers:
+    """A palette tile drawn from the hazard's own sprites, each fitted (keeping its proportions) into its box (given from
+    the tile's top left; a shape's y counts upward). Hazards sit on a darker tile than the blocks and props."""
+    shapes = [rr(4, 4, 152, 152, 28, "#2E3B4D")]
+    for layer in layers:
+        sprite, (x, y, w, h), tint = layer if len(layer) == 3 else layer + (None,)
+        y = 160 - y - h
         with open(os.path.join(R, sprite + ".shape.json")) as f:
             art = json.load(f)
         k = min(w / art["width"], h / art["height"])
         x0, y0 = x + (w - art["width"] * k) / 2, y + (h - art["height"] * k) / 2
         # what a sprite draws outside its own frame is cut off there; a tile has no such frame, so keep to it
-        shapes += [fit_shape(sh, x0, y0, k) for sh in art["shapes"] if within(sh, art["width"], art["height"])]
+        shapes += [dict(fit_shape(sh, x0, y0, k), **({"fill": tint} if tint else {}))
+                   for sh in art["shapes"] if within(sh, art["width"], art["height"])]
     return {"width": 160, "height": 160, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "shapes": shapes}
 
 
