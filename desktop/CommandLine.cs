@@ -12,11 +12,13 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>--frame-stats FILE: per-frame timings to FILE and a summary line at exit.</summary>
+    public string? FrameStatsFile { get; private set; }
     /// <summary>--help or -h: the options are printed and nothing runs.</summary>
     public bool HelpRequested { get; private set; }
 
     public const string Usage =
-        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--help]";
+        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--frame-stats FILE] [--help]";
 
     /// <summary>What --help prints: the usage line and one line for each option.</summary>
     public const string Help = Usage + """
@@ -27,6 +29,7 @@ public sealed class CommandLine
           --screenshot FILE  save the last frame as a PNG to FILE (with --frames)
           --headless         run without a window: nothing is drawn and no sound plays
           --seed N           seed the game's random numbers with N
+          --frame-stats FILE write per-frame timings to FILE (CSV) and print a "frame-stats:" summary at exit
           -h, --help         print these options and exit
         """;
 
@@ -62,6 +65,10 @@ public sealed class CommandLine
                 case "--screenshot":
                     c.ScreenshotFile = Value();
                     if (string.IsNullOrWhiteSpace(c.ScreenshotFile)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--frame-stats":
+                    c.FrameStatsFile = Value();
+                    if (string.IsNullOrWhiteSpace(c.FrameStatsFile)) { error = "--frame-stats needs a file name"; return null; }
                     break;
                 case "--frames":
                     {

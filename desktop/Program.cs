@@ -49,10 +49,13 @@ public static class Program
         if (options.Seed is int seed) Rng.InitState(seed);
         EngineModules.AddAll(runtime, headless);
         Engine.Services.Dispatcher.InstallSynchronizationContext(); // an await on the main thread resumes on it
+        CoverageDevice? coverage = null;
         var graphics = runtime.GetModule<GraphicsModule>() ?? runtime.AddModule(new GraphicsModule());
         if (!headless)
         {
-            GraphicsDevice.Current = new RaylibGraphicsDevice();
+            IGraphicsDevice device = new RaylibGraphicsDevice();
+            if (options.FrameStatsFile is not null) device = coverage = new CoverageDevice(device);
+            GraphicsDevice.Current = device;
             Engine.Graphics.Font.Default = RaylibFonts.CreateUiFont();
             runtime.AddModule(new RaylibWindowModule());
             DeviceWiring.Connect(runtime);
@@ -62,7 +65,9 @@ public static class Program
 
         Wobblecrag.Game.GameStartup.Install();
         StartScene(runtime, options.SceneName);
-        int code = Run(runtime, graphics, options, headless);
+        var stats = options.FrameStatsFile is { } statsFile ? new FrameStats(statsFile, coverage ?? new CoverageDevice(new NullGraphicsDevice())) : null;
+        int code = Run(runtime, graphics, options, headless, stats);
+        if (stats is not null) Console.WriteLine(stats.Finish());
         runtime.Shutdown();
         RaylibWindow.Close();
         return code;
@@ -91,7 +96,7 @@ public static class Program
         if (runtime.SceneBuilder is not null && runtime.Settings.SceneNames.Count > 0) runtime.RequestSceneLoad(runtime.Settings.SceneNames[0]);
     }
 
-    static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless)
+    static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless, FrameStats? stats)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -104,7 +109,7 @@ public static class Program
             if (!headless && Application.TargetFrameRate != fps)
             {
                 fps = Application.TargetFrameRate;
-                RaylibWindow.SetTargetFrameRate(fps);
+                RaylibWindow.SetTargetFrameRate(stats is null ? fps : 0); // measuring: a frame's time is its cost
             }
             if (!headless) HostKeys(graphics);
 
@@ -115,7 +120,9 @@ public static class Program
             double now = clock.Elapsed.TotalSeconds;
             float dt = headless ? HeadlessDelta : (float)(now - last);
             last = now;
+            stats?.BeforeFrame();
             runtime.Step(dt);
+            stats?.AfterFrame(runtime);
             frame++;
             if (lastFrame) break;
             if (headless && options.Frames is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace
