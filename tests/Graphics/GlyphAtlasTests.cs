@@ -1,8 +1,9 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
-using Wobblecrag.Game.App;
 
 namespace Wobblecrag.Tests.Graphics;
+
+using Wobblecrag.Game.App;
 
 /// <summary>The UI font's atlas: the game's texts are rasterised ahead, and every text size shares the same pages.</summary>
 [Collection("Runtime")]
