@@ -63,6 +63,7 @@ public static class Program
         else Log.Info("running headless: nothing is drawn and no sound plays");
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
+        ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root); // the first scene's sprites are painted on every core
         Wobblecrag.Game.GameStartup.Install();
         StartScene(runtime, options.SceneName);
         var stats = options.FrameStatsFile is { } statsFile ? new FrameStats(statsFile, coverage ?? new CoverageDevice(new NullGraphicsDevice())) : null;
@@ -123,6 +124,8 @@ public static class Program
             stats?.BeforeFrame();
             runtime.Step(dt);
             stats?.AfterFrame(runtime);
+            if (frame == 0 && stats is not null)
+                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch");
             frame++;
             if (lastFrame) break;
             if (headless && options.Frames is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace
