@@ -68,7 +68,11 @@ public static class Program
         StartScene(runtime, options.SceneName);
         var stats = options.FrameStatsFile is { } statsFile ? new FrameStats(statsFile, coverage ?? new CoverageDevice(new NullGraphicsDevice())) : null;
         int code = Run(runtime, graphics, options, headless, stats);
-        if (stats is not null) Console.WriteLine(stats.Finish());
+        if (stats is not null)
+        {
+            Log.Info($"frame-stats: live managed heap {GC.GetTotalMemory(true) >> 20} MB at exit, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB");
+            Console.WriteLine(stats.Finish());
+        }
         runtime.Shutdown();
         RaylibWindow.Close();
         return code;
@@ -125,7 +129,7 @@ public static class Program
             runtime.Step(dt);
             stats?.AfterFrame(runtime);
             if (frame == 0 && stats is not null)
-                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch");
+                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch, managed heap {GC.GetTotalMemory(false) >> 20} MB");
             frame++;
             if (lastFrame) break;
             if (headless && options.Frames is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace
