@@ -17,6 +17,7 @@ public static class GameStartup
         int texts = Sl.LoadEnglishTable();
         Log.Debug("English texts: " + texts);
         GameGlyphs.Prebuild();
+        UI.Framework.StorageNoticeBox.Install(Runtime.Current);
     }
 
     /// <summary>The game's component types become names templates may use as soon as the game's code loads, before any scene is read.</summary>
