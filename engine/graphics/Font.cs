@@ -63,14 +63,7 @@ public sealed class Font
     public IReadOnlyList<IGlyphSource> Chain => _chain;
 
     /// <summary>The atlas pages made so far (all face sizes together).</summary>
-    public IReadOnlyList<Texture2D> Pages
-    {
-        get
-        {
-            WaitForPrebuild();
-            return Atlas.Pages;
-        }
-    }
+    public IReadOnlyList<Texture2D> Pages => Atlas.Pages;
 
     /// <summary>Glyphs rasterised so far, over all faces (a draw of known text adds none).</summary>
     public int RasterizedCount { get; internal set; }
@@ -84,48 +77,44 @@ public sealed class Font
         set => _default = value;
     }
 
-    Task? _prebuilding;
+    /// <summary>Glyphs rasterised on a worker, waiting to be placed on the atlas by their first use (key: face size, codepoint).</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(int Size, int Codepoint), (IGlyphSource Source, GlyphBitmap? Bitmap)> _ahead = new();
 
     /// <summary>
-    /// <see cref="Prebuild"/> on a worker thread, so the rest of start-up runs meanwhile; the first use of the font waits
-    /// for it to finish.
+    /// Rasterises the texts' codepoints at every face size on a worker thread while start-up goes on. Nothing waits for
+    /// it: a glyph's first use places the worker's bitmap on the atlas (a copy, on the drawing thread), or rasterises
+    /// the glyph itself when the worker has not reached it yet.
     /// </summary>
-    public void PrebuildInBackground(IEnumerable<string> texts, Action? done = null)
+    public Task PrebuildInBackground(IEnumerable<string> texts, Action? done = null)
     {
-        WaitForPrebuild();
-        var list = texts.ToList();
-        _prebuilding = Task.Run(() =>
+        var codepoints = CodepointsOf(texts);
+        return Task.Run(() =>
         {
-            PrebuildNow(list);
+            foreach (int size in FaceSizes)
+                foreach (int cp in codepoints)
+                {
+                    if (_ahead.ContainsKey((size, cp))) continue;
+                    var source = SourceFor(cp);
+                    if (source is null) continue;
+                    _ahead.TryAdd((size, cp), (source, source.Rasterize(cp, size)));
+                }
             done?.Invoke();
         });
     }
 
-    void WaitForPrebuild()
+    /// <summary>A glyph the worker rasterised ahead, taken once.</summary>
+    internal bool TakeAhead(int size, int codepoint, out IGlyphSource source, out GlyphBitmap? bitmap)
     {
-        if (_prebuilding is not { } t) return;
-        _prebuilding = null;
-        try { t.Wait(); }
-        catch (AggregateException ex) { Log.Exception(ex.InnerException ?? ex); }
+        if (_ahead.TryRemove((size, codepoint), out var r))
+        {
+            (source, bitmap) = r;
+            return true;
+        }
+        (source, bitmap) = (null!, null);
+        return false;
     }
 
-    /// <summary>The atlas face used to draw at a pixel size: the smallest face size at least that big.</summary>
-    internal FontFace FaceFor(float size)
-    {
-        if (_prebuilding is not null) WaitForPrebuild();
-        int i = 0;
-        while (i < FaceSizes.Length - 1 && FaceSizes[i] < size - 0.01f) i++;
-        return _faces[i] ??= new FontFace(this, FaceSizes[i]);
-    }
-
-    /// <summary>Rasterises every codepoint of the texts at every face size now, so drawing them later never waits.</summary>
-    public void Prebuild(IEnumerable<string> texts)
-    {
-        WaitForPrebuild();
-        PrebuildNow(texts);
-    }
-
-    void PrebuildNow(IEnumerable<string> texts)
+    static int[] CodepointsOf(IEnumerable<string> texts)
     {
         var codepoints = new HashSet<int>();
         foreach (var t in texts)
@@ -139,6 +128,21 @@ public sealed class Font
         }
         var ordered = codepoints.ToArray();
         Array.Sort(ordered);
+        return ordered;
+    }
+
+    /// <summary>The atlas face used to draw at a pixel size: the smallest face size at least that big.</summary>
+    internal FontFace FaceFor(float size)
+    {
+        int i = 0;
+        while (i < FaceSizes.Length - 1 && FaceSizes[i] < size - 0.01f) i++;
+        return _faces[i] ??= new FontFace(this, FaceSizes[i]);
+    }
+
+    /// <summary>Rasterises every codepoint of the texts at every face size now, so drawing them later never waits.</summary>
+    public void Prebuild(IEnumerable<string> texts)
+    {
+        var ordered = CodepointsOf(texts);
         for (int f = 0; f < FaceSizes.Length; f++)
         {
             var face = _faces[f] ??= new FontFace(this, FaceSizes[f]);
@@ -149,7 +153,6 @@ public sealed class Font
     /// <summary>True when the codepoint is already rasterised at every face size (or known to have no glyph).</summary>
     public bool IsPrebuilt(int codepoint)
     {
-        WaitForPrebuild();
         foreach (var f in _faces) if (f is null || !f.Has(codepoint)) return false;
         return true;
     }
@@ -200,7 +203,7 @@ public sealed class Font
     /// <summary>Drops every rasterised glyph (the next draw rasterises again).</summary>
     public void ClearCache()
     {
-        WaitForPrebuild();
+        _ahead.Clear();
         for (int i = 0; i < _faces.Length; i++)
         {
             _faces[i]?.Clear();
@@ -313,7 +316,8 @@ internal sealed class FontFace
 
     Glyph? Make(int cp)
     {
-        var source = _font.SourceFor(cp);
+        bool ahead = _font.TakeAhead(PixelSize, cp, out var source, out var bmp);
+        if (!ahead) source = _font.SourceFor(cp)!;
         if (source is null)
         {
             if (cp > 32 && _font.WarnedMissing.Count < 64 && _font.WarnedMissing.Add(cp))
@@ -325,8 +329,11 @@ internal sealed class FontFace
             _font.WarnedBuiltIn = true;
             Log.Warning($"font '{_font.Name}': U+{cp:X4} and other characters come from the built-in font");
         }
-        var bmp = source.Rasterize(cp, PixelSize);
-        _font.RasterizedCount++;
+        if (!ahead)
+        {
+            bmp = source.Rasterize(cp, PixelSize);
+            _font.RasterizedCount++;
+        }
         if (bmp is null) return null;
         var g = new Glyph { OffsetX = bmp.OffsetX, OffsetY = bmp.OffsetY, Advance = bmp.Advance, Scale = bmp.Scale };
         if (bmp.Width > 0 && bmp.Height > 0 && GlyphAtlas.Fits(bmp)) _font.Atlas.Place(bmp, g);

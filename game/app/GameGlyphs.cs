@@ -29,7 +29,7 @@ public static class GameGlyphs
         if (!GraphicsDevice.Current.HasWindow) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var font = Font.Default;
-        font.PrebuildInBackground(Texts(), () => Engine.Log.Info(
-            $"font: {font.RasterizedCount} glyphs rasterised ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms"));
+        _ = font.PrebuildInBackground(Texts(), () => Engine.Log.Info(
+            $"font: the game's glyphs rasterised ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms"));
     }
 }

@@ -60,6 +60,22 @@ public class GlyphAtlasTests : Core.EngineTest
     }
 
     [Fact]
+    public async Task Glyphs_rasterised_in_the_background_are_drawn_without_rasterising_again()
+    {
+        var font = new Font("ui", new IGlyphSource[] { new CountingSource() });
+        await font.PrebuildInBackground(new[] { "Score 1234 分数" });
+        var device = new NullGraphicsDevice();
+        var painter = new Painter();
+        painter.Begin(device, null, Vector2.Zero);
+        foreach (float size in new[] { 14f, 30f, 45f, 100f }) painter.Text(font, "Score 4321 分数", new Vector2(0, 500), size, Color.White);
+        painter.Flush();
+        Assert.Equal(0, font.RasterizedCount);
+        Assert.Equal(4 * 11, device.QuadCount); // eleven visible characters at each of four sizes
+        painter.Text(font, "x", new Vector2(0, 500), 14f, Color.White); // a character beyond the list is made on the spot
+        Assert.Equal(1, font.RasterizedCount);
+    }
+
+    [Fact]
     public void A_new_text_size_adds_no_page()
     {
         var font = new Font("ui", new IGlyphSource[] { new CountingSource() });
