@@ -12,6 +12,8 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>--frame-stats FILE: per-frame timings to FILE and a summary line at exit.</summary>
+    public string? FrameStatsFile { get; private set; }
     /// <summary>Scripted runs to play back to back headless (a soak), or null.</summary>
     public int? Soak { get; private set; }
     /// <summary>The level and vehicle of the game run, and the scripted run's launch power.</summary>
@@ -23,7 +25,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N]\n" +
-        "                  [--soak RUNS] [--level NAME] [--vehicle NAME] [--power P] [--help]";
+        "                  [--soak RUNS] [--level NAME] [--vehicle NAME] [--power P] [--frame-stats FILE] [--help]";
 
     /// <summary>What --help prints: the usage line and one line for each option.</summary>
     public const string Help = Usage + """
@@ -34,6 +36,7 @@ public sealed class CommandLine
           --screenshot FILE  save the last frame as a PNG to FILE (with --frames)
           --headless         run without a window: nothing is drawn and no sound plays
           --seed N           seed the game's random numbers with N
+          --frame-stats FILE write per-frame timings to FILE (CSV) and print a "frame-stats:" summary at exit
           --soak RUNS        play RUNS scripted runs back to back headless and print one summary line
           --level NAME       play the run on level NAME ("Street", "Boom Yard", "Archery Range", "Toxic Lab", "Sky Drop 2.0")
           --vehicle NAME     the run's vehicle ("None" for none)
@@ -73,6 +76,10 @@ public sealed class CommandLine
                 case "--screenshot":
                     c.ScreenshotFile = Value();
                     if (string.IsNullOrWhiteSpace(c.ScreenshotFile)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--frame-stats":
+                    c.FrameStatsFile = Value();
+                    if (string.IsNullOrWhiteSpace(c.FrameStatsFile)) { error = "--frame-stats needs a file name"; return null; }
                     break;
                 case "--frames":
                     {
