@@ -24,6 +24,12 @@ public sealed class CameraFollow : Component
     [Serialized] internal float _zoom = 0.1f;
     [Serialized] internal Transform? _vignette = null;
 
+    /// <summary>The widest view the zoom may reach, as a multiple of the start view size: the doll never shrinks to a dot.</summary>
+    [Serialized] internal float _maxZoomOut = 2.2f;
+
+    /// <summary>How far from the centre the target may be, as a share of the half view; beyond it the camera is pulled along at once.</summary>
+    [Serialized] internal float _keepInView = 0.6f;
+
     public Camera? Camera { get; private set; }
 
     public Transform? Target
@@ -81,15 +87,25 @@ public sealed class CameraFollow : Component
                 _newPosition.X += Rng.Range(-_shakeStrength, _shakeStrength);
                 _newPosition.Y += Rng.Range(-_shakeStrength, _shakeStrength);
             }
-            _transform.Position = _newPosition;
             var t = target.Position;
             float d = new Vector2(t.X - _newPosition.X, t.Y - _newPosition.Y).Length();
-            _newOrtho = TargetOrtho(_originOrtho, _zoom, d);
+            _newOrtho = MathF.Min(TargetOrtho(_originOrtho, _zoom, d), _originOrtho * _maxZoomOut);
             OrthoSize = MathX.SmoothDamp(OrthoSize, _newOrtho, ref _orthoVelocity, _time, dt);
+            if (float.IsFinite(t.X) && float.IsFinite(t.Y)) _newPosition = Leash(_newPosition, t, OrthoSize, Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f);
+            _transform.Position = _newPosition;
         }
         float size = OrthoSize;
         if (_vignette is not null && float.IsFinite(size) && _originOrtho != 0f)
             _vignette.LocalScale = _vignetteScale * (size / _originOrtho);
+    }
+
+    /// <summary>The camera moved just enough that the target sits within the kept share of the half view.</summary>
+    internal Vector3 Leash(Vector3 camera, Vector3 target, float ortho, float aspect)
+    {
+        float hy = ortho * _keepInView, hx = ortho * aspect * _keepInView;
+        camera.X = MathX.Clamp(camera.X, target.X - hx, target.X + hx);
+        camera.Y = MathX.Clamp(camera.Y, target.Y - hy, target.Y + hy);
+        return camera;
     }
 
     /// <summary>The view size aimed at with the target d units away: origin x (1 + zoom x d).</summary>
