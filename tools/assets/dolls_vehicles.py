@@ -547,7 +547,7 @@ def make_vehicles():
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
     fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), 1.5, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
         "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, 1.0, "frame", "Hell Bike"),

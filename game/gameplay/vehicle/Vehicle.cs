@@ -147,6 +147,9 @@ public partial class Vehicle
             _drivenFor += Time.FixedDelta;
             if (_drivenFor >= _driveTime) StopEngine();
         }
+        // the engine dies once the driver is gone (thrown clear or ejected): nobody is left at the pedals, and a rider-less
+        // ride does not chase the doll down the road
+        if (!EngineStopped && Game.Live.Vehicle == this && Game.Live.Doll is { LeftVehicle: true }) StopEngine();
         float throttle = EngineStopped ? -1f : DismountPower;
         if (_moveBody is not null)
         {
@@ -154,7 +157,7 @@ public partial class Vehicle
             if (throttle > 0f) _moveBody.AddRelativeForce(new Vector3(throttle * _moveBodyForce.X, throttle * _moveBodyForce.Y, 0f));
             else if (throttle < 0f) Retro(_moveBody, _moveBodyForce.Length());
         }
-        if (!_isManualMode) return;
+        if (!_isManualMode || EngineStopped) return;
         foreach (var wheel in _wheels)
         {
             if (wheel.IsBroken || wheel.HingeJoint is not { } joint) continue;
