@@ -10,15 +10,20 @@ xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT
 if command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 90 120); do
-    if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then
-      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      sleep 1
-      if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-      xvfb_pid=""
-    fi
+  # Xvfb picks a free display number itself and writes it once it accepts clients, so two runs on one machine never
+  # share a display; -noreset keeps the server up when its last client leaves
+  dfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp -noreset 3>"$dfile" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  n=""
+  for _ in $(seq 1 100); do
+    # the number is complete once its line ends
+    if [ "$(wc -l <"$dfile")" -ge 1 ]; then n=$(tr -dc '0-9' <"$dfile"); break; fi
+    kill -0 "$xvfb_pid" 2>/dev/null || break
+    sleep 0.1
   done
+  rm -f "$dfile"
+  if [ -n "$n" ] && kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; else kill "$xvfb_pid" 2>/dev/null; xvfb_pid=""; fi
 fi
 [ -z "$xvfb_pid" ] && echo "test: no virtual display; window tests will be skipped"
 

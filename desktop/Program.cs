@@ -43,7 +43,13 @@ public static class Program
         using var logFile = StartLogFile();
 
         bool headless = options.Headless;
-        if (!headless && !RaylibWindow.TryOpen(Title)) headless = true;
+        if (!headless && !RaylibWindow.TryOpen(Title))
+        {
+            // a desktop game that cannot show its window says so instead of running unseen
+            Console.Error.WriteLine("Wobblecrag: there is no display to open the game's window on (see the log above); "
+                + "start it from a desktop session, or with --headless to run without a window");
+            return 1;
+        }
 
         var runtime = new Runtime(new EngineSettings { Headless = headless });
         if (options.Seed is int seed) Rng.InitState(seed);
@@ -60,9 +66,22 @@ public static class Program
         else Log.Info("running headless: nothing is drawn and no sound plays");
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
+        if (!headless) WindowPlacement.Restore();
         Wobblecrag.Game.GameStartup.Install();
-        StartScene(runtime, options.SceneName);
+        if (Wobblecrag.Game.Gameplay.Run.Game.ChooseFromHost(options.LevelName, options.VehicleName) is { } wrong)
+        {
+            Console.Error.WriteLine("Wobblecrag: " + wrong);
+            runtime.Shutdown();
+            RaylibWindow.Close();
+            return 2;
+        }
+        if (options.Power is float power) Wobblecrag.Game.Gameplay.Run.GameAutoPlay.HostPower = power;
+        var soak = options.Soak is int runs ? Soak.Start(runs, options.Seed ?? 1) : null;
+        StartScene(runtime, soak is not null ? Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SceneName : options.SceneName);
         int code = Run(runtime, graphics, options, headless);
+        soak?.Report();
+        if (!headless) WindowPlacement.Remember();
+        Screenshots.WaitForWrites();
         runtime.Shutdown();
         RaylibWindow.Close();
         return code;
@@ -118,7 +137,7 @@ public static class Program
             runtime.Step(dt);
             frame++;
             if (lastFrame) break;
-            if (headless && options.Frames is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace
+            if (headless && options.Frames is null && options.Soak is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace
         }
         if (options.ScreenshotFile is not null && !screenshotWritten)
         {
@@ -134,13 +153,10 @@ public static class Program
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
             RaylibWindow.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (RaylibWindow.ScreenshotKeyReleased())
         {
             var path = TimestampedScreenshotPath();
-            graphics.RequestScreenshot(shot =>
-            {
-                if (SaveScreenshot(shot, path)) Log.Info("screenshot: " + path);
-            });
+            graphics.RequestScreenshot(shot => Screenshots.SaveInBackground(shot, path));
         }
     }
 
@@ -150,11 +166,12 @@ public static class Program
         var folder = Path.Combine(Platform.PersistentDataPath, "Screenshots");
         var stamp = Clock.Now.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"Wobblecrag {stamp}.png");
-        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"Wobblecrag {stamp} ({i}).png");
+        for (int i = 2; File.Exists(path) || Screenshots.IsPending(path); i++) path = Path.Combine(folder, $"Wobblecrag {stamp} ({i}).png");
+        Screenshots.Reserve(path);
         return path;
     }
 
-    static bool SaveScreenshot(Engine.Graphics.Texture2D? shot, string path)
+    internal static bool SaveScreenshot(Engine.Graphics.Texture2D? shot, string path)
     {
         if (shot is null) return false;
         try
@@ -169,6 +186,108 @@ public static class Program
             Log.Error("screenshot not written to " + path + ": " + ex.Message);
             return false;
         }
+    }
+}
+
+/// <summary>
+/// Screenshots taken with F12 are encoded and written on a worker, so the frame never waits for the picture; their
+/// names are reserved until written, so two in the same second never share one.
+/// </summary>
+static class Screenshots
+{
+    static readonly object Gate = new();
+    static readonly HashSet<string> Pending = new(StringComparer.Ordinal);
+    static readonly List<Task> Writes = new();
+
+    public static bool IsPending(string path) { lock (Gate) return Pending.Contains(path); }
+
+    public static void Reserve(string path) { lock (Gate) Pending.Add(path); }
+
+    public static void SaveInBackground(Engine.Graphics.Texture2D? shot, string path)
+    {
+        var task = Task.Run(() =>
+        {
+            if (Program.SaveScreenshot(shot, path)) Log.Info("screenshot: " + path);
+            lock (Gate) Pending.Remove(path);
+        });
+        lock (Gate)
+        {
+            Writes.RemoveAll(t => t.IsCompleted);
+            Writes.Add(task);
+        }
+    }
+
+    /// <summary>At exit: the pictures still being written are finished first.</summary>
+    public static void WaitForWrites()
+    {
+        Task[] all;
+        lock (Gate) all = Writes.ToArray();
+        try { Task.WaitAll(all, TimeSpan.FromSeconds(10)); }
+        catch (AggregateException ex) { Log.Error("a screenshot was not written: " + ex.InnerException?.Message); }
+    }
+}
+
+/// <summary>The window's mode, size and position, kept in the preferences between runs.</summary>
+static class WindowPlacement
+{
+    const string Key = "Window ";
+
+    public static void Restore()
+    {
+        if (!Prefs.HasKey(Key + "Width")) return;
+        RaylibWindow.Restore(new RaylibWindow.Geometry(Prefs.GetInt(Key + "FullScreen") == 1, Prefs.GetInt(Key + "X"),
+            Prefs.GetInt(Key + "Y"), Prefs.GetInt(Key + "Width"), Prefs.GetInt(Key + "Height")));
+    }
+
+    public static void Remember()
+    {
+        if (RaylibWindow.Current() is not { } g) return;
+        Prefs.SetInt(Key + "FullScreen", g.FullScreen ? 1 : 0);
+        if (g.Width <= 0 || g.Height <= 0) return;
+        Prefs.SetInt(Key + "X", g.X);
+        Prefs.SetInt(Key + "Y", g.Y);
+        Prefs.SetInt(Key + "Width", g.Width);
+        Prefs.SetInt(Key + "Height", g.Height);
+    }
+}
+
+/// <summary>
+/// A soak: scripted runs back to back in this process; at the end one line
+/// "runs N, nonfinite N, unfinished N, exceptions N, heap_growth_per_run_b N". The heap is measured after a full
+/// collection at the end of every run once a warm-up has passed (the first 100 runs, or the first half of a shorter
+/// soak: by then the bounded caches, such as the last analytics events, are full); the growth per run is the slope of
+/// the least-squares line through those measurements, which a single run's leftovers barely move.
+/// </summary>
+sealed class Soak
+{
+    Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SoakState _state = null!;
+    int _exceptions, _warmUp;
+    double _n, _sumX, _sumY, _sumXY, _sumXX;
+
+    public static Soak Start(int runs, int seed)
+    {
+        var soak = new Soak();
+        soak._state = Wobblecrag.Game.Gameplay.Run.GameAutoPlay.StartSoak(runs, seed);
+        soak._state.RunEnded = soak.RunEnded;
+        soak._warmUp = Math.Max(1, Math.Min(100, runs / 2));
+        Log.AddSink(e => { if (e.Type == LogType.Exception) Interlocked.Increment(ref soak._exceptions); });
+        return soak;
+    }
+
+    void RunEnded(int played)
+    {
+        if (played < _warmUp) return;
+        double x = played, y = GC.GetTotalMemory(forceFullCollection: true);
+        _n++; _sumX += x; _sumY += y; _sumXY += x * y; _sumXX += x * x;
+    }
+
+    public void Report()
+    {
+        double d = _n * _sumXX - _sumX * _sumX;
+        long growth = _n >= 2 && d > 0 ? (long)Math.Round((_n * _sumXY - _sumX * _sumY) / d) : 0;
+        int unfinished = _state.Unfinished + (_state.Runs - _state.Played);
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"runs {_state.Played}, nonfinite {Engine.Physics.PhysicsWorld.NonFiniteBodies}, unfinished {unfinished}, exceptions {_exceptions}, heap_growth_per_run_b {growth}"));
     }
 }
 

@@ -16,6 +16,7 @@ public static class GameStartup
         GameplayAssets.Install();
         int texts = Sl.LoadEnglishTable();
         Log.Debug("English texts: " + texts);
+        UI.Framework.StorageNoticeBox.Install(Runtime.Current);
     }
 
     /// <summary>The game's component types become names templates may use as soon as the game's code loads, before any scene is read.</summary>

@@ -21,6 +21,9 @@ public sealed class AudioMixer
         set { if (!float.IsNaN(value)) _master = Math.Clamp(value, 0f, 1f); }
     }
 
+    /// <summary>Silences the output without touching any volume (the game window is in the background).</summary>
+    public bool Muted { get; set; }
+
     /// <summary>Sources that have at least one voice.</summary>
     public int ActiveSourceCount => _sources.Count;
 
@@ -93,7 +96,7 @@ public sealed class AudioMixer
         int n = clip.FrameCount;
         if (n == 0) return false;
         double step = s.Pitch * (double)clip.SampleRate / OutputRate;
-        float gain = s.GainOf(v) * _master;
+        float gain = Muted ? 0f : s.GainOf(v) * _master;
         if (!mix || gain <= 0f)
         {
             v.Position += step * frames;

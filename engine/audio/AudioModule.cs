@@ -41,7 +41,9 @@ public sealed class AudioModule : EngineModule
 
     protected internal override void OnPhase(FramePhase phase)
     {
-        if (phase == FramePhase.AfterTeardown) Device.Update(Mixer, Time.UnscaledDelta);
+        if (phase != FramePhase.AfterTeardown) return;
+        Mixer.Muted = Runtime.IsAppPaused; // the game window in the background makes no sound
+        Device.Update(Mixer, Time.UnscaledDelta);
     }
 
     protected internal override void OnReset() => Mixer.Clear();

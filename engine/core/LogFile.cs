@@ -59,7 +59,7 @@ public sealed class LogFile : IDisposable
                 _writer.WriteLine(line);
                 _length += Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // a full disk must not stop the game; the console still has the line
             }
@@ -68,7 +68,9 @@ public sealed class LogFile : IDisposable
 
     void Roll()
     {
-        _writer?.Dispose();
+        try { _writer?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        _writer = null;
         var old = Path.ChangeExtension(_path, null) + ".1.log";
         File.Move(_path, old, overwrite: true);
         Open();
@@ -79,7 +81,9 @@ public sealed class LogFile : IDisposable
         Log.RemoveSink(Write);
         lock (_gate)
         {
-            _writer?.Dispose();
+            // on a full disk the writer's last flush fails: the game still ends normally
+            try { _writer?.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             _writer = null;
         }
     }

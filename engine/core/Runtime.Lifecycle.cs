@@ -144,7 +144,7 @@ public sealed partial class Runtime
         {
             var (target, due) = _timedDestroys[i];
             if (target.IsTornDown) { _timedDestroys.RemoveAt(i); continue; }
-            if (GameTimeValue + 1e-9 < due) continue;
+            if (!Time.IsDue(GameTimeValue, due)) continue;
             _timedDestroys.RemoveAt(i);
             Destroy(target);
         }

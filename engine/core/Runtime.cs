@@ -138,7 +138,7 @@ public sealed partial class Runtime
         _current = this;
         FrameCount++;
         UnscaledFrameDelta = MathF.Min(realDelta, MaxFrameDelta);
-        FrameDelta = UnscaledFrameDelta * _timeScale;
+        FrameDelta = IsAppPaused ? 0f : UnscaledFrameDelta * _timeScale;
         GameTimeValue += FrameDelta;
         RealTime += realDelta;
         _accumulator += FrameDelta;
@@ -252,9 +252,19 @@ public sealed partial class Runtime
 
     // ----- application events -----
 
-    /// <summary>Raised by the window host on minimise/focus loss (true) and restore (false).</summary>
+    /// <summary>True while the game window is minimised or in the background: game time stands still and sound is muted.</summary>
+    public bool IsAppPaused { get; private set; }
+
+    /// <summary>
+    /// Raised by the window host on minimise/focus loss (true) and restore (false). While paused no game time passes (no
+    /// physics steps, scaled waits and tweens stand still; real-time ones go on) and the audio module mutes; then every
+    /// component hears <see cref="Component.OnAppPaused"/>.
+    /// </summary>
     public void RaiseAppPaused(bool paused)
     {
+        if (IsAppPaused == paused) return;
+        IsAppPaused = paused;
+        Log.Info(paused ? "the game window went to the background: paused" : "the game window is back: resumed");
         foreach (var c in LiveComponents()) Raise(c, x => x.OnAppPaused(paused));
     }
 
@@ -285,6 +295,7 @@ public sealed partial class Runtime
     public LogCapture ResetForTests()
     {
         _current = this;
+        IsAppPaused = false;
         foreach (var o in _live) o.SetState(ObjectState.TornDown);
         _live.Clear();
         _pendingStarts.Clear();

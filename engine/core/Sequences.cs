@@ -238,9 +238,9 @@ internal sealed class SequenceRunner
             case Seq.Kind.Frame:
                 return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame;
             case Seq.Kind.ScaledTime:
-                return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame && _engine.GameTimeValue >= seq.WaitUntil - 1e-9;
+                return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame && Time.IsDue(_engine.GameTimeValue, seq.WaitUntil);
             case Seq.Kind.RealTime:
-                return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame && _engine.RealTime >= seq.WaitUntil - 1e-9;
+                return phase == Phase.Frame && _engine.FrameCount > seq.RegisteredFrame && Time.IsDue(_engine.RealTime, seq.WaitUntil);
             case Seq.Kind.Until:
                 if (phase != Phase.Frame) return false;
                 try { return seq.Condition!(); }

@@ -10,6 +10,16 @@ public static class Time
     /// <summary>The fixed physics step, seconds of game time.</summary>
     public const float FixedDelta = 0.02f;
 
+    /// <summary>
+    /// How early a wait or timer may count as done: a thousandth of a physics step. Game time is a sum of single-precision
+    /// steps (0.02 is stored as 0.0199999996), so 25 steps fall a few nanoseconds short of 0.5 s; far above that rounding
+    /// and far below a step, this makes a wait of N steps' length end after exactly N steps.
+    /// </summary>
+    public const double DueTolerance = FixedDelta / 1000.0;
+
+    /// <summary>The one rule for every wait and timer of the engine: due once the clock is within the tolerance of the end.</summary>
+    public static bool IsDue(double now, double due) => now >= due - DueTolerance;
+
     static Runtime E => Runtime.Current;
 
     /// <summary>Scaled frame delta (FixedDelta inside a physics step).</summary>

@@ -277,9 +277,13 @@ public static class SystemFonts
         new[] { "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "simhei.ttf", "Arial Unicode.ttf" },
     };
 
-    /// <summary>Folders searched, most specific first.</summary>
+    /// <summary>The fonts that ship with the game (under their licences, beside them): searched before any system folder.</summary>
+    public static string ShippedFolder => Path.Combine(Assets.Resources.Root, "Fonts");
+
+    /// <summary>Folders searched, most specific first: the game's own fonts, then the user's and the system's.</summary>
     public static IEnumerable<string> Folders()
     {
+        yield return ShippedFolder;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg)) yield return Path.Combine(xdg, "fonts");

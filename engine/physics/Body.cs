@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Wobblecrag.Engine.Physics;
 
@@ -41,6 +42,9 @@ public sealed class Body : Component
     internal bool _arrived;
     internal Vector3 _arrivePosition;
     internal Quaternion _arriveRotation = Quaternion.Identity;
+    internal JVector _safePosition;             // the solver state at the end of the last step where all of it was finite
+    internal JQuaternion _safeOrientation;
+    internal bool _hasSafe, _warnedNonFinite;
 
     /// <summary>Kilograms, above 0.</summary>
     public float Mass
@@ -271,6 +275,9 @@ public sealed class Body : Component
     /// <summary>As <see cref="KinematicMoveTo"/> for the world rotation.</summary>
     public void KinematicRotateTo(Quaternion rotation)
     {
+        // a zero or non-finite rotation has no direction: normalising it would make the body's pose NaN
+        float lengthSquared = rotation.LengthSquared();
+        if (!float.IsFinite(lengthSquared) || lengthSquared < 1e-12f || !float.IsFinite(rotation.W)) return;
         _rotateTarget = Quaternion.Normalize(rotation);
         _hasRotate = true;
     }

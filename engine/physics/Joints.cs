@@ -267,6 +267,8 @@ public sealed class HingeJoint : Joint
     // the solver wakes the joint's bodies on every write, so write only changes
     static void SetMotor(AngularMotor m, float velocity, float torque)
     {
+        // a drive worked out from a state that is not finite holds nothing rather than throwing in every step
+        if (!float.IsFinite(velocity) || !float.IsFinite(torque) || torque < 0f) velocity = torque = 0f;
         if (m.TargetVelocity != velocity) m.TargetVelocity = velocity;
         if (m.MaximumTorque != torque) m.MaximumTorque = torque;
     }

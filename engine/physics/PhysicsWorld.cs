@@ -370,6 +370,22 @@ public sealed partial class PhysicsWorld : EngineModule
         var rb = b._rb!;
         var t = b.Transform;
         var rot = t.Rotation;
+        if (!FinitePose(t.Position, rot))
+        {
+            // code moved the object to a pose that is not a number (or turned it by a rotation of no length): the body
+            // stays where it was, and so does its object, instead of the solver spreading the NaN through its joints
+            if (!b._warnedNonFinite)
+            {
+                b._warnedNonFinite = true;
+                Log.Warning($"physics: body '{b.Object.Name}' was moved to a pose that is not a number (position {t.Position}, rotation {rot}); it stays where it was");
+            }
+            System.Threading.Interlocked.Increment(ref _refusedPoses);
+            var kept = PhysicsMath.ToQ(rb.Orientation);
+            t.Rotation = kept;
+            t.Position = PhysicsMath.ToV(rb.Position) - Vector3.Transform(b._com, kept);
+            b._poseSignature = Signature(t, null);
+            return;
+        }
         rb.Position = PhysicsMath.ToJ(t.Position + Vector3.Transform(b._com, rot));
         rb.Orientation = PhysicsMath.ToJ(rot);
         b._lockedZ = rb.Position.Z;
@@ -428,11 +444,13 @@ public sealed partial class PhysicsWorld : EngineModule
         try { _world.Step(dt, false); }
         finally { _inSolve = false; }
         PostSolve();
+        GuardNonFinite();
         CheckJointBreaks(dt);
         WriteBack();
         CollectPairs();
         DispatchPairs();
         FlushSyntheticEnds();
+        RenewRestored();
     }
 
     void PreSolve(float dt)
@@ -512,6 +530,85 @@ public sealed partial class PhysicsWorld : EngineModule
             }
         }
     }
+
+    /// <summary>Bodies whose solver state went non-finite and were put back (or taken out), over every world of the process.</summary>
+    public static int NonFiniteBodies => _nonFiniteBodies;
+    static int _nonFiniteBodies;
+    readonly List<Body> _renew = new();
+
+    /// <summary>
+    /// The last line of defence against a state that is not a number: a body whose position, orientation or velocities
+    /// are no longer finite after the step is put back to its pose at the end of its last finite step, at rest (one
+    /// warning per body); one that never had a finite step leaves the simulation. Nothing non-finite reaches a transform,
+    /// a joint or the next step, so a run always goes on to its end.
+    /// </summary>
+    void GuardNonFinite()
+    {
+        List<Body>? remove = null;
+        foreach (var b in _bodies)
+        {
+            var rb = b._rb!;
+            var p = rb.Position;
+            var q = rb.Orientation;
+            var v = rb.Velocity;
+            var w = rb.AngularVelocity;
+            if (Finite(p) && Finite(v) && Finite(w) && float.IsFinite(q.X + q.Y + q.Z + q.W))
+            {
+                b._safePosition = p;
+                b._safeOrientation = q;
+                b._hasSafe = true;
+                continue;
+            }
+            System.Threading.Interlocked.Increment(ref _nonFiniteBodies);
+            if (!b._warnedNonFinite)
+            {
+                b._warnedNonFinite = true;
+                Log.Warning($"physics: body '{b.Object.Name}' went non-finite (position {PhysicsMath.ToV(p)}, velocity {PhysicsMath.ToV(v)}, spin {PhysicsMath.ToV(w)}); "
+                    + (b._hasSafe ? "put back to its last finite pose, at rest" : "taken out of the simulation"));
+            }
+            if (b._hasSafe)
+            {
+                rb.Position = b._safePosition;
+                rb.Orientation = b._safeOrientation;
+                rb.Velocity = JVector.Zero;
+                rb.AngularVelocity = JVector.Zero;
+                b._dv = b._dw = Vector3.Zero;
+                _renew.Add(b);
+            }
+            else (remove ??= new List<Body>()).Add(b);
+        }
+        if (remove is not null)
+            foreach (var b in remove) RemoveBody(b);
+    }
+
+    /// <summary>
+    /// A body put back after going non-finite leaves the solver and joins it again as a new body at the pose written back:
+    /// the impulses its contacts and joints carry from step to step were not finite either, and would spoil it again.
+    /// Its joints are made anew from the restored poses in the next step.
+    /// </summary>
+    void RenewRestored()
+    {
+        if (_renew.Count == 0) return;
+        foreach (var b in _renew)
+        {
+            if (b._rb is null) continue;
+            RemoveBody(b);
+            AddBody(b);
+        }
+        _renew.Clear();
+    }
+
+    /// <summary>Moves of an object to a pose that is not a number, refused (over every world of the process).</summary>
+    public static int RefusedPoses => _refusedPoses;
+    static int _refusedPoses;
+
+    static bool FinitePose(Vector3 p, Quaternion q)
+    {
+        float l = q.LengthSquared();
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(l) && l > 1e-12f;
+    }
+
+    static bool Finite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     void WriteBack()
     {

@@ -196,7 +196,7 @@ public sealed class AdsModule : EngineModule
     {
         var o = Overlay;
         if (o is null || o.CountdownDone) return;
-        if (Now - o.Started < o.Seconds) return;
+        if (!Time.IsDue(Now - o.Started, o.Seconds)) return;
         o.CountdownDone = true;
         if (o.Format == AdFormat.Rewarded)
         {

@@ -38,7 +38,9 @@ public sealed record AnalyticsEvent(string Name, IReadOnlyList<AnalyticsParamete
 
 /// <summary>
 /// The analytics stand-in: named events with parameters, kept in memory and appended as JSON lines to "analytics.jsonl"
-/// in the data folder. Thread-safe (the start-up dependency continuation logs from a worker). No device identifiers are
+/// in the data folder. The file rolls at <see cref="MaxFileBytes"/> (the full file becomes "analytics.1.jsonl", replacing
+/// the one before) and the memory keeps the last <see cref="MaxEventsInMemory"/> events, so neither grows without end in a
+/// long session. Thread-safe (the start-up dependency continuation logs from a worker). No device identifiers are
 /// recorded: a line holds the event's time, name and parameters, nothing else.
 /// </summary>
 public static class Analytics
@@ -48,19 +50,22 @@ public static class Analytics
 
     public const string FileName = "analytics.jsonl";
 
-    /// <summary>The file stops growing past this size; later events stay in memory only.</summary>
+    /// <summary>Past this size the file is rolled to "analytics.1.jsonl" and a new one starts.</summary>
     public const long MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>The memory keeps this many of the latest events.</summary>
+    public const int MaxEventsInMemory = 4096;
 
     static readonly object Gate = new();
     static readonly List<AnalyticsEvent> Recorded = new();
     static string? _path;
-    static bool _fileFailed, _fileFull;
+    static bool _fileFailed;
 
     /// <summary>Where events are appended; the data folder's file unless set (null or "" turns the file off).</summary>
     public static string? FilePath
     {
         get { lock (Gate) return _path ??= DefaultPath(); }
-        set { lock (Gate) { _path = value ?? ""; _fileFailed = _fileFull = false; } }
+        set { lock (Gate) { _path = value ?? ""; _fileFailed = false; } }
     }
 
     static string DefaultPath()
@@ -83,6 +88,7 @@ public static class Analytics
         var e = new AnalyticsEvent(name, parameters?.ToArray() ?? Array.Empty<AnalyticsParameter>(), Clock.Now);
         lock (Gate)
         {
+            if (Recorded.Count >= MaxEventsInMemory) Recorded.RemoveRange(0, Recorded.Count - MaxEventsInMemory + 1);
             Recorded.Add(e);
             Append(e);
         }
@@ -104,17 +110,13 @@ public static class Analytics
     static void Append(AnalyticsEvent e)
     {
         var path = _path ??= DefaultPath();
-        if (path.Length == 0 || _fileFailed || _fileFull) return;
+        if (path.Length == 0 || _fileFailed) return;
         try
         {
             var line = Line(e);
             var info = new FileInfo(path);
             if (info.Exists && info.Length + line.Length > MaxFileBytes)
-            {
-                _fileFull = true;
-                Log.Warning("Analytics file is full; events are kept in memory only");
-                return;
-            }
+                File.Move(path, RolledPath(path), overwrite: true);
             // appending one whole line per write keeps the file readable line by line even after a crash
             File.AppendAllText(path, line, new UTF8Encoding(false));
         }
@@ -124,6 +126,9 @@ public static class Analytics
             Log.Warning("Analytics file not written: " + ex.Message);
         }
     }
+
+    /// <summary>"analytics.1.jsonl" beside the file: the events before the last roll.</summary>
+    public static string RolledPath(string path) => Path.ChangeExtension(path, null) + ".1" + Path.GetExtension(path);
 
     internal static string Line(AnalyticsEvent e)
     {

@@ -12,7 +12,8 @@ namespace Wobblecrag.Engine.Storage;
 /// </para>
 /// <para>
 /// Temporary names are <c>.&lt;name&gt;.&lt;random&gt;.tmp</c> (hidden, and ending in ".tmp", so folder listings by suffix
-/// never see them). A temporary file left by a process that was killed mid-write is harmless and is not cleaned up here.
+/// never see them). A temporary file left by a process that was killed mid-write is harmless; <see cref="CleanStaleTemporaries"/>
+/// removes them at start.
 /// </para>
 /// </summary>
 public static class AtomicFile
@@ -85,6 +86,49 @@ public static class AtomicFile
             TryDelete(tmp);
             throw;
         }
+    }
+
+    /// <summary>Temporary files older than this are left by a write that was killed: a live write takes milliseconds.</summary>
+    public static readonly TimeSpan StaleAge = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Deletes the temporary files (".&lt;name&gt;.&lt;12 hex&gt;.tmp") older than <see cref="StaleAge"/> under
+    /// <paramref name="folder"/> and its sub-folders (links are not followed); returns how many went. Never throws.
+    /// </summary>
+    public static int CleanStaleTemporaries(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true, MaxRecursionDepth = 8 };
+            var now = Clock.UtcNow;
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp", options))
+            {
+                if (!IsTemporaryName(Path.GetFileName(file))) continue;
+                try
+                {
+                    if (now - File.GetLastWriteTimeUtc(file) < StaleAge) continue;
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (removed > 0) Log.Info($"removed {removed} temporary files left by interrupted saves");
+        return removed;
+    }
+
+    internal static bool IsTemporaryName(string name)
+    {
+        // "." + name + "." + 12 hex digits + ".tmp"
+        if (name.Length < 1 + 1 + 1 + 12 + 4 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        int hex = name.Length - 4 - 12;
+        if (name[hex - 1] != '.') return false;
+        for (int i = hex; i < hex + 12; i++)
+            if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i])) return false;
+        return true;
     }
 
     static string TempPathFor(string dir, string name) =>

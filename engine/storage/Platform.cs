@@ -40,6 +40,7 @@ public static class Platform
             _override = string.IsNullOrWhiteSpace(dataDirOverride) ? null : dataDirOverride;
             _resolvedRoot = null;
             _created = false;
+            _problem = null;
         }
     }
 
@@ -64,23 +65,47 @@ public static class Platform
         }
     }
 
-    /// <summary>The data folder (absolute, no trailing separator); created on first use.</summary>
+    /// <summary>
+    /// The data folder (absolute, no trailing separator); created on first use, when the temporary files of writes that
+    /// were killed half-way are also cleaned from the app root. A folder that cannot be made (a file in its place, a
+    /// read-only or missing parent) never stops the game: the path is still returned, every write into it then fails
+    /// and is handled where it is made, and the player is told once that progress cannot be saved
+    /// (<see cref="DataFolderProblem"/> holds why).
+    /// </summary>
     public static string PersistentDataPath
     {
         get
         {
             var path = DataPathUnder(AppRoot);
+            bool clean = false;
             lock (Gate)
             {
                 if (!_created)
                 {
-                    Directory.CreateDirectory(path);
                     _created = true;
+                    try
+                    {
+                        Directory.CreateDirectory(path);
+                        _problem = null;
+                        clean = true;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                    {
+                        _problem = $"the data folder '{path}' cannot be made: {e.Message}";
+                    }
                 }
             }
+            if (clean) AtomicFile.CleanStaleTemporaries(AppRoot);
+            else if (DataFolderProblem is { } problem)
+                StorageNotices.Post(new StorageNotice(StorageNoticeKind.CannotSave, problem));
             return path;
         }
     }
+
+    static string? _problem;
+
+    /// <summary>Why the data folder could not be made at its first use, or null when it was (or is not used yet).</summary>
+    public static string? DataFolderProblem { get { lock (Gate) return _problem; } }
 
     /// <summary>The data folder below a given app root (no file-system access).</summary>
     public static string DataPathUnder(string appRoot)

@@ -22,9 +22,12 @@ public enum PrefKind { Int, Float, String }
 /// back bit for bit.</item>
 /// <item><b>Persistence.</b> Reads and writes touch memory only. <see cref="Save"/> writes the whole table through
 /// <see cref="AtomicFile"/>: unsaved changes are lost only on a crash, and a crash while saving leaves the previous file.</item>
-/// <item><b>Damaged file.</b> A file that cannot be read as a store (bad JSON, wrong layout, unreadable, oversized) is moved
-/// aside to <c>&lt;file&gt;.damaged</c> (or ".damaged-2", "-3", ...), kept for inspection, with a warning in the log; the store
-/// then starts empty rather than failing.</item>
+/// <item><b>Previous save.</b> Each save first keeps the last content known good as <c>&lt;file&gt;.bak</c>.</item>
+/// <item><b>Damaged file.</b> A file that cannot be read as a whole store (bad JSON, bad text, wrong layout, oversized, a
+/// folder or a pipe in its place) is moved aside to <c>&lt;file&gt;.damaged</c> (or ".damaged-2", "-3", ...), kept for
+/// inspection. The store then holds the previous save's entries overlaid with every entry of the damaged file that still
+/// reads, and posts one <see cref="StorageNotices">notice</see> for the player telling what was recovered or lost
+/// (also <see cref="Recovery"/>). Nothing in the file can stop or hang the load.</item>
 /// </list>
 /// Thread-safe (one lock); the game uses it from the main thread.
 /// </summary>
@@ -198,8 +201,10 @@ public sealed class PrefsStore
 
     /// <summary>
     /// Writes the whole store to its file (atomic replace) when something changed since the last save or load, or when the
-    /// file is missing. Returns false, with an error in the log, when the write failed; the changes then stay in memory and
-    /// the store stays dirty, so a later save can try again. A memory-only store returns true and writes nothing.
+    /// file is missing. The last content known good (loaded or saved) is first kept as "&lt;file&gt;.bak", the copy a damaged
+    /// file falls back to. Returns false, with an error in the log and (once) a <see cref="StorageNoticeKind.CannotSave"/>
+    /// notice, when the write failed; the changes then stay in memory and the store stays dirty, so a later save can try
+    /// again. A memory-only store returns true and writes nothing.
     /// </summary>
     public bool Save()
     {
@@ -214,24 +219,39 @@ public sealed class PrefsStore
             return false;
         }
         byte[] content;
+        byte[]? previous;
         lock (_gate)
         {
             if (!_dirty && File.Exists(FilePath)) return true;
             content = Serialize();
+            previous = _lastGood;
             _dirty = false;
         }
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, content);
+            if (previous is not null && !previous.AsSpan().SequenceEqual(content))
+                WriteFile(FilePath + AtomicFile.BackupSuffix, previous);
+            WriteFile(FilePath, content);
+            lock (_gate) _lastGood = content;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (_gate) _dirty = true;
             Log.Error($"Could not save preferences to '{FilePath}': {e.Message}");
+            StorageNotices.Post(new StorageNotice(StorageNoticeKind.CannotSave, e.Message));
             return false;
         }
     }
+
+    /// <summary>How a file is written: atomically; tests put a failing writer here (a full disk).</summary>
+    internal Action<string, byte[]> WriteFile = static (path, bytes) => AtomicFile.WriteAllBytes(path, bytes);
+
+    /// <summary>The content last read from or written to the file, known to be a whole store.</summary>
+    byte[]? _lastGood;
+
+    /// <summary>What the load recovered from a damaged file, or null when the file was whole (or missing).</summary>
+    public StorageNotice? Recovery { get; private set; }
 
     byte[] Serialize()
     {
@@ -278,37 +298,138 @@ public sealed class PrefsStore
     void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
-        string? reason;
-        try
+        string reason;
+        byte[]? bytes = null;
+        switch (FileKinds.Of(path))
         {
-            var bytes = GameFiles.ReadAllBytes(path, MaxFileBytes);
-            reason = Parse(bytes, out var loaded);
-            if (reason is null)
-            {
-                foreach (var (k, v) in loaded) _entries[k] = v;
+            case FileKind.Missing:
                 return;
+            case FileKind.Folder:
+                reason = "a folder is in its place";
+                break;
+            case FileKind.Special:
+                reason = "a special file (a pipe or device) is in its place";
+                break;
+            default:
+                try
+                {
+                    bytes = GameFiles.ReadAllBytes(path, MaxFileBytes);
+                    var whole = Parse(bytes, out var loaded);
+                    if (whole is null)
+                    {
+                        foreach (var (k, v) in loaded) _entries[k] = v;
+                        _lastGood = bytes;
+                        return;
+                    }
+                    reason = whole;
+                }
+                catch (FileTooLargeException e)
+                {
+                    reason = e.Message;
+                    bytes = null;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // the file is there but could not be read (locked, no permission): it may be perfectly good, so it is
+                    // neither moved aside nor written over this session
+                    _unreadable = true;
+                    Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); playing without saving over it");
+                    StorageNotices.Post(new StorageNotice(StorageNoticeKind.CannotSave, "the preferences file cannot be read: " + e.Message));
+                    return;
+                }
+                break;
+        }
+
+        // damaged: what the previous save holds, then every entry of the damaged file that still reads (it is newer)
+        int fromPrevious = 0, recovered = 0, lost = 0;
+        var backupPath = path + AtomicFile.BackupSuffix;
+        if (FileKinds.Of(backupPath) == FileKind.File)
+        {
+            try
+            {
+                var backup = GameFiles.ReadAllBytes(backupPath, MaxFileBytes);
+                if (Parse(backup, out var previous) is null)
+                {
+                    foreach (var (k, v) in previous) _entries[k] = v;
+                    _lastGood = backup;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The previous preferences '{backupPath}' could not be read either: {e.Message}");
             }
         }
-        catch (FileTooLargeException e)
+        var fromBackup = new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
+        if (bytes is not null)
         {
-            reason = e.Message;
+            var salvaged = Salvage(bytes, out lost);
+            recovered = salvaged.Count;
+            foreach (var (k, v) in salvaged) _entries[k] = v;
+            foreach (var (k, _) in fromBackup)
+                if (!salvaged.ContainsKey(k)) fromPrevious++;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the file is there but could not be read (locked, no permission): it may be perfectly good, so it is
-            // neither moved aside nor written over this session
-            _unreadable = true;
-            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); playing without saving over it");
-            return;
-        }
-        _entries.Clear();
-        MoveAside(path, reason);
+        else fromPrevious = fromBackup.Count;
+        _dirty = _entries.Count > 0;
+        var aside = MoveAside(path, reason, recovered, fromPrevious, lost);
+        Recovery = recovered + fromPrevious > 0
+            ? new StorageNotice(StorageNoticeKind.ProgressRepaired, reason, recovered, fromPrevious, lost, aside)
+            : new StorageNotice(StorageNoticeKind.ProgressLost, reason, 0, 0, lost, aside);
+        StorageNotices.Post(Recovery);
     }
 
     bool _unreadable;
 
-    /// <summary>Null when the content is a store (entries in <paramref name="entries"/>), else why it is not.</summary>
+    static readonly byte[] KeyName = "\"key\""u8.ToArray(), TypeName = "\"type\""u8.ToArray();
+
+    /// <summary>
+    /// Every entry of a damaged file that still reads: each "{" starts an attempt to read one entry object on its own, so
+    /// damage anywhere costs only the entries it touches. A later entry of the same key wins, as in a whole file.
+    /// <paramref name="lost"/> is how many entries the file seems to have held (its "key" or "type" names) that did not read.
+    /// </summary>
+    static Dictionary<string, Entry> Salvage(byte[] bytes, out int lost)
+    {
+        var found = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        int entriesSeen = Math.Max(Occurrences(bytes, KeyName), Occurrences(bytes, TypeName));
+        int read = 0;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != (byte)'{') continue;
+            var reader = new Utf8JsonReader(bytes.AsSpan(i), new JsonReaderOptions { MaxDepth = 2 });
+            try
+            {
+                if (!JsonDocument.TryParseValue(ref reader, out var doc)) continue;
+                using (doc)
+                {
+                    string? key;
+                    Entry entry;
+                    string? why;
+                    try { why = ParseEntry(doc.RootElement, out key, out entry); }
+                    catch (InvalidOperationException) { continue; } // text that is not valid UTF-8
+                    if (why is not null) continue;
+                    found[key!] = entry;
+                    read++;
+                    i += (int)reader.BytesConsumed - 1;
+                }
+            }
+            catch (JsonException) { }
+        }
+        lost = Math.Max(0, entriesSeen - read);
+        return found;
+    }
+
+    static int Occurrences(byte[] bytes, byte[] what)
+    {
+        int count = 0;
+        for (int at = bytes.AsSpan().IndexOf(what); at >= 0;)
+        {
+            count++;
+            int next = bytes.AsSpan(at + 1).IndexOf(what);
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+        return count;
+    }
+
+    /// <summary>Null when the content is a whole store (entries in <paramref name="entries"/>), else why it is not.</summary>
     static string? Parse(byte[] bytes, out List<(string, Entry)> entries)
     {
         entries = new List<(string, Entry)>();
@@ -323,27 +444,34 @@ public sealed class PrefsStore
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String ||
-                format.GetString() != FormatName)
-                return "the format name is missing or wrong";
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number ||
-                !version.TryGetInt32(out var v) || v != FormatVersion)
-                return "unknown format version";
-            if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
-                return "the entry list is missing";
-            var index = 0;
-            foreach (var item in list.EnumerateArray())
+            try
             {
-                string? why;
-                string? key;
-                Entry entry;
-                try { why = ParseEntry(item, out key, out entry); }
-                catch (InvalidOperationException e) { why = "text that is not valid UTF-8: " + e.Message; key = null; entry = default; }
-                if (why is not null) return $"entry {index}: {why}";
-                entries.Add((key!, entry));
-                index++;
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+                if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String ||
+                    format.GetString() != FormatName)
+                    return "the format name is missing or wrong";
+                if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number ||
+                    !version.TryGetInt32(out var v) || v != FormatVersion)
+                    return "unknown format version";
+                if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Array)
+                    return "the entry list is missing";
+                var index = 0;
+                foreach (var item in list.EnumerateArray())
+                {
+                    string? why;
+                    string? key;
+                    Entry entry;
+                    try { why = ParseEntry(item, out key, out entry); }
+                    catch (InvalidOperationException e) { why = "text that is not valid UTF-8: " + e.Message; key = null; entry = default; }
+                    if (why is not null) return $"entry {index}: {why}";
+                    entries.Add((key!, entry));
+                    index++;
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                return "text that is not valid UTF-8: " + e.Message;
             }
         }
         return null;
@@ -379,18 +507,23 @@ public sealed class PrefsStore
         }
     }
 
-    static void MoveAside(string path, string reason)
+    /// <summary>Sets the damaged file (or folder) aside; the name it got, or null when it could not be moved.</summary>
+    static string? MoveAside(string path, string reason, int recovered, int fromPrevious, int lost)
     {
         var aside = path + ".damaged";
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = path + ".damaged-" + n;
+        var outcome = $"{recovered} entries recovered from it, {fromPrevious} from the previous save, {lost} lost";
         try
         {
-            File.Move(path, aside);
-            Log.Warning($"Preferences file '{path}' is damaged ({reason}); kept as '{aside}', starting with empty preferences");
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            Log.Warning($"Preferences file '{path}' is damaged ({reason}); kept as '{aside}'; {outcome}");
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences file '{path}' is damaged ({reason}) and could not be moved aside ({e.Message}); starting with empty preferences");
+            Log.Warning($"Preferences file '{path}' is damaged ({reason}) and could not be moved aside ({e.Message}); {outcome}");
+            return null;
         }
     }
 }

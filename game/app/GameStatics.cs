@@ -26,6 +26,7 @@ public static class GameStatics
     {
         Sl.ResetForTests();
         App.ResetForTests();
+        BackupManager.ResetForTests();
         GameData.ResetForTests();
         Loading.ResetForTests();
         MessageBox.ResetForTests();

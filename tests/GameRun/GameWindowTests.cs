@@ -3,6 +3,7 @@ using Wobblecrag.Engine.Graphics;
 namespace Wobblecrag.Tests.GameRun;
 
 /// <summary>The scripted run in the window: its pictures show the aiming display, the flight and the end screen.</summary>
+[Collection("Window")]
 public sealed class GameWindowTests
 {
     [WindowFact]

@@ -7,6 +7,7 @@ namespace Wobblecrag.Tests.Screens;
 /// The tour keeps the window open from 0.3 s to 3 s of real time, so the picture is taken early enough that a slow,
 /// loaded machine (frames of up to 40 ms) still catches it.
 /// </summary>
+[Collection("Window")]
 public sealed class GalleryWindowTests
 {
     [WindowFact]

@@ -8,26 +8,27 @@ public class PrefsRecoveryTests
 {
     const string Good = "{\"format\":\"wobblecrag-prefs\",\"version\":1,\"entries\":[{\"key\":\"Coins\",\"type\":\"int\",\"value\":5}]}";
 
-    public static TheoryData<string, byte[]> Damaged => new()
+    // what, content, entries recovered from it
+    public static TheoryData<string, byte[], int> Damaged => new()
     {
-        { "empty file", Array.Empty<byte>() },
-        { "binary junk", new byte[] { 0xFF, 0xFE, 0x00, 0x13, 0x37 } },
-        { "cut short", Encoding.UTF8.GetBytes(Good.Substring(0, Good.Length / 2)) },
-        { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
-        { "foreign json", Encoding.UTF8.GetBytes("{\"Coins\":5}") },
-        { "newer version", Encoding.UTF8.GetBytes(Good.Replace("\"version\":1", "\"version\":2")) },
-        { "int too large", Encoding.UTF8.GetBytes(Good.Replace("\"value\":5", "\"value\":5000000000")) },
-        { "int as text", Encoding.UTF8.GetBytes(Good.Replace("\"value\":5", "\"value\":\"5\"")) },
-        { "unknown type", Encoding.UTF8.GetBytes(Good.Replace("\"int\"", "\"bool\"")) },
-        { "float without bits", Encoding.UTF8.GetBytes(Good.Replace("\"int\"", "\"float\"")) },
-        { "key missing", Encoding.UTF8.GetBytes(Good.Replace("\"key\":\"Coins\",", "")) },
-        { "trailing junk", Encoding.UTF8.GetBytes(Good + "}") },
-        { "invalid utf-8", Encoding.UTF8.GetBytes(Good.Replace("Coins", "C\u00FFins")).Select(b => b == 0xC3 ? (byte)0xC0 : b).ToArray() },
+        { "empty file", Array.Empty<byte>(), 0 },
+        { "binary junk", new byte[] { 0xFF, 0xFE, 0x00, 0x13, 0x37 }, 0 },
+        { "cut short", Encoding.UTF8.GetBytes(Good.Substring(0, Good.Length / 2)), 0 },
+        { "not an object", Encoding.UTF8.GetBytes("[1,2,3]"), 0 },
+        { "foreign json", Encoding.UTF8.GetBytes("{\"Coins\":5}"), 0 },
+        { "newer version", Encoding.UTF8.GetBytes(Good.Replace("\"version\":1", "\"version\":2")), 1 },
+        { "int too large", Encoding.UTF8.GetBytes(Good.Replace("\"value\":5", "\"value\":5000000000")), 0 },
+        { "int as text", Encoding.UTF8.GetBytes(Good.Replace("\"value\":5", "\"value\":\"5\"")), 0 },
+        { "unknown type", Encoding.UTF8.GetBytes(Good.Replace("\"int\"", "\"bool\"")), 0 },
+        { "float without bits", Encoding.UTF8.GetBytes(Good.Replace("\"int\"", "\"float\"")), 0 },
+        { "key missing", Encoding.UTF8.GetBytes(Good.Replace("\"key\":\"Coins\",", "")), 0 },
+        { "trailing junk", Encoding.UTF8.GetBytes(Good + "}"), 1 },
+        { "invalid utf-8", Encoding.UTF8.GetBytes(Good.Replace("Coins", "C\u00FFins")).Select(b => b == 0xC3 ? (byte)0xC0 : b).ToArray(), 0 },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string what, byte[] content)
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_keeps_what_reads(string what, byte[] content, int recovered)
     {
         using var dir = new TempFolder();
         var path = dir.File("prefs.json");
@@ -36,7 +37,7 @@ public class PrefsRecoveryTests
 
         var store = PrefsStore.Open(path);
 
-        Assert.True(store.Count == 0, what);
+        Assert.True(store.Count == recovered, what);
         Assert.False(File.Exists(path));
         Assert.Equal(content, File.ReadAllBytes(path + ".damaged")); // kept, byte for byte
         Assert.True(log.Has(LogType.Warning, "Preferences file '" + Path.GetFullPath(path) + "' is damaged"), what);

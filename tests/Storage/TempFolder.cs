@@ -1,12 +1,12 @@
 namespace Wobblecrag.Tests.Storage;
 
-/// <summary>A fresh folder under the system temp folder, deleted on dispose.</summary>
+/// <summary>A fresh folder of its own under the system temp folder, deleted on dispose.</summary>
 sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "wobblecrag-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        // a folder of this run's own (mode 700), so runs by different users never share a parent
+        Path = Directory.CreateTempSubdirectory("wobblecrag-tests-").FullName;
     }
 
     public string Path { get; }

@@ -5,6 +5,7 @@ using Wobblecrag.Engine.DevScenes;
 
 namespace Wobblecrag.Tests.UI;
 
+[Collection("Window")]
 public class WidgetWindowTests
 {
     [WindowFact]

@@ -72,3 +72,10 @@ public sealed class WindowFactAttribute : FactAttribute
         else if (!DesktopHost.HasDisplay) Skip = "no display: run under Xvfb (./test.sh starts one) to run the window tests";
     }
 }
+
+/// <summary>
+/// The tests that open the game's window run one at a time: on one display the newest window takes the focus, and a
+/// game window that loses the focus pauses its run, as it does for a player.
+/// </summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }

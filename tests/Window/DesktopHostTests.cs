@@ -2,6 +2,7 @@ using Wobblecrag.Engine.Graphics;
 
 namespace Wobblecrag.Tests.WindowRuns;
 
+[Collection("Window")]
 public class DesktopHostTests
 {
     [HostFact]
@@ -31,10 +32,15 @@ public class DesktopHostTests
             Assert.Contains("nothing is drawn headless", noShot.Output);
             Assert.False(File.Exists(shot));
 
-            // a display that cannot be opened: a log line and a headless run, never a crash
+            // a display that cannot be opened, or none at all, without --headless: the game says so and ends with 1,
+            // never a crash and never a run nobody can see
             var badDisplay = DesktopHost.RunWith(new Dictionary<string, string> { ["DISPLAY"] = ":97531" }, "--frames", "3", "--data-dir", dir);
-            Assert.True(badDisplay.ExitCode == 0, badDisplay.Output);
-            Assert.Contains("cannot open the display :97531; running headless", badDisplay.Output);
+            Assert.True(badDisplay.ExitCode == 1, badDisplay.Output);
+            Assert.Contains("cannot open the display :97531", badDisplay.Output);
+            Assert.Contains("there is no display to open the game's window on", badDisplay.Output);
+            var noDisplay = DesktopHost.RunWith(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--frames", "3", "--data-dir", dir);
+            Assert.True(noDisplay.ExitCode == 1, noDisplay.Output);
+            Assert.Contains("no display (DISPLAY is not set)", noDisplay.Output);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -11,6 +11,10 @@ namespace Wobblecrag.Game.Gameplay.Run;
 /// script that holds the play button until the power bar shows a gentle launch and lets go; pictures of the aiming
 /// display, the flight and the end screen are written to the data folder ("autoplay-aim.png", "autoplay-flight.png",
 /// "autoplay-end.png"), then the game quits.
+/// <para>
+/// In a soak (<see cref="StartSoak"/>) it plays many runs back to back instead: each with its own seed and launch power,
+/// no pictures, the scene loaded afresh for each, and the game quits after the last.
+/// </para>
 /// </summary>
 public sealed class GameAutoPlay : Component
 {
@@ -29,23 +33,83 @@ public sealed class GameAutoPlay : Component
     /// <summary>Real seconds after which the run gives up and quits.</summary>
     [Serialized] public float GiveUpAfter = 60f;
 
+    /// <summary>The scene of the scripted run.</summary>
+    public const string SceneName = "GameScripted";
+
+    /// <summary>A soak in progress: runs asked for, runs played, runs that did not reach their end screen.</summary>
+    public sealed class SoakState
+    {
+        public int Runs, Played, Unfinished, Seed;
+        /// <summary>Called after each run with the number played so far (the soak measures the heap here).</summary>
+        public Action<int>? RunEnded;
+    }
+
+    /// <summary>The soak in progress, or null.</summary>
+    public static SoakState? Soak { get; private set; }
+
+    /// <summary>Starts a soak of <paramref name="runs"/> runs, seeded from <paramref name="seed"/> on; load the scene after.</summary>
+    public static SoakState StartSoak(int runs, int seed)
+    {
+        Soak = new SoakState { Runs = Math.Max(1, runs), Seed = seed };
+        Rng.InitState(seed);
+        return Soak;
+    }
+
+    /// <summary>A launch power asked for by the host; the scripted run then holds the button until the bar shows it.</summary>
+    public static float? HostPower { get; set; }
+
     readonly ScriptedInput _input = new();
     float _clock, _stageAt;
     int _stage;
+    bool _ended;
 
     protected override void OnStarted()
     {
         if (InputModule.Current is { } input) input.Device = _input;
+        if (Soak is not null) LaunchPower = 0.05f + 0.95f * Rng.Value; // from gentle to full power
+        if (HostPower is float p)
+        {
+            LaunchPower = Math.Min(p, 0.99f);
+            Hold = 10f;
+        }
+    }
+
+    void EndRun(bool reachedEnd)
+    {
+        if (_ended) return;
+        _ended = true;
+        var soak = Soak;
+        if (soak is null)
+        {
+            Application.Quit();
+            return;
+        }
+        soak.Played++;
+        if (!reachedEnd) soak.Unfinished++;
+        soak.RunEnded?.Invoke(soak.Played);
+        if (soak.Played >= soak.Runs)
+        {
+            Application.Quit();
+            return;
+        }
+        Rng.InitState(soak.Seed + soak.Played);
+        Scene.Load(SceneName);
     }
 
     protected override void OnFrame()
     {
+        if (_ended) return;
         _clock += Time.UnscaledDelta;
         var game = Game.Live;
         if (_clock > GiveUpAfter || game is null)
         {
             if (_clock > GiveUpAfter) Log.Error("the scripted run did not reach its end screen");
-            Application.Quit();
+            EndRun(false);
+            return;
+        }
+        if (Soak is not null && _stage == 5)
+        {
+            EndRun(true); // the end screen is up: next run
             return;
         }
         float since = _clock - _stageAt;
@@ -77,7 +141,7 @@ public sealed class GameAutoPlay : Component
                 Next();
                 break;
             case 6 when since >= 0.2f:
-                Application.Quit();
+                EndRun(true);
                 break;
         }
     }
@@ -96,6 +160,7 @@ public sealed class GameAutoPlay : Component
 
     static void Shot(string fileName)
     {
+        if (Soak is not null) return;
         var path = Path.Combine(Platform.PersistentDataPath, fileName);
         GraphicsModule.Current?.RequestScreenshot(texture =>
         {

@@ -113,7 +113,8 @@ def empty_page(name, label, note):
         title(label),
         obj("Note", [rect((1200, 200), (0, 0)), text(note, 44, TEXT_DIM)])])
 
-custom = empty_page("CustomLevelsScreen", "MY LEVELS", "No custom levels yet.")
+# the custom levels page is the editor's own template (tools/assets/editor_scene.py)
+custom = {"template": "UI/CustomLevelsScreen", "name": "CustomLevelsScreen"}
 # the saved replays page is the replays' own template, shown by the page manager like the others
 replays = {"template": "UI/ReplaysScreen", "name": "ReplaysScreen"}
 spin = empty_page("SpinScreen", "LUCKY SPIN", "The wheel is being built. Come back soon!")

@@ -1,0 +1,22 @@
+using Wobblecrag.Engine.Storage;
+
+namespace Wobblecrag.Tests.Storage;
+
+using Wobblecrag.Game.App;
+using Wobblecrag.Game.UI.Framework;
+
+/// <summary>What the player reads about their saved files, from the English table.</summary>
+public class StorageNoticeTextTests
+{
+    [Fact]
+    public void Each_notice_reads_as_a_sentence_with_its_figures_and_reason()
+    {
+        Sl.LoadEnglishTable();
+        var repaired = StorageNoticeBox.Text(new StorageNotice(StorageNoticeKind.ProgressRepaired, "bad text", 7, 2, 1, "/x/prefs.json.damaged"));
+        Assert.Equal("Part of your saved progress was damaged and has been repaired: 7 entries were read from it, 2 came from "
+            + "your previous save and 1 could not be read. The damaged file has been kept.", repaired);
+        Assert.Contains("(not valid JSON)", StorageNoticeBox.Text(new StorageNotice(StorageNoticeKind.ProgressLost, "not valid JSON")));
+        Assert.Equal("Your progress cannot be saved: No space left on device. You can play on, but nothing you do will be kept.",
+            StorageNoticeBox.Text(new StorageNotice(StorageNoticeKind.CannotSave, "No space left on device")));
+    }
+}
