@@ -28,7 +28,7 @@ public sealed class CameraFollow : Component
     [Serialized] internal float _maxZoomOut = 2.2f;
 
     /// <summary>How far from the centre the target may be, as a share of the half view; beyond it the camera is pulled along at once.</summary>
-    [Serialized] internal float _keepInView = 0.6f;
+    [Serialized] internal float _keepInView = 0.3f;
 
     public Camera? Camera { get; private set; }
 
@@ -91,7 +91,7 @@ public sealed class CameraFollow : Component
             float d = new Vector2(t.X - _newPosition.X, t.Y - _newPosition.Y).Length();
             _newOrtho = MathF.Min(TargetOrtho(_originOrtho, _zoom, d), _originOrtho * _maxZoomOut);
             OrthoSize = MathX.SmoothDamp(OrthoSize, _newOrtho, ref _orthoVelocity, _time, dt);
-            if (float.IsFinite(t.X) && float.IsFinite(t.Y)) _newPosition = Leash(_newPosition, t, OrthoSize, Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f);
+            if (dt > 0f && float.IsFinite(t.X) && float.IsFinite(t.Y)) _newPosition = Leash(_newPosition, t, OrthoSize, Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f);
             _transform.Position = _newPosition;
         }
         float size = OrthoSize;

@@ -202,6 +202,7 @@ public static class LaunchTable
                 break;
             }
         }
+        if (Debug && game.ScorePanel is { } panel) Console.Error.WriteLine("scores " + string.Join(" ", panel.Scores.Select(k => k.Key + "=" + k.Value)));
         if (Debug) foreach (var kv in peaks.OrderBy(k => k.Key)) Console.Error.WriteLine("peak " + spec.Vehicle + " " + kv.Key + " " + kv.Value.Before.ToString("0") + " / " + kv.Value.After.ToString("0"));
         row.LaunchToRest = Time.GameTime - start;
         row.AirTime = doll.TotalAirTime;

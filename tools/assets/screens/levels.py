@@ -144,7 +144,7 @@ def bouncy_obj(name, pos, size):
 
 def boost_obj(name, pos, width=4, height=2):
     return obj(name, [{"type": "BoxCollider", "size": [width, height, 2], "isTrigger": True},
-                      {"type": "SpeedBoost", "_force": 1000, "_forceB": 50}, audio_here("boost", 0.7)],
+                      {"type": "SpeedBoost", "_force": 10, "_forceB": 0.2}, audio_here("boost", 0.7)],
                [obj("pad", [spr("Sprites/Props/Pad", "#222831", 3)], pos=[0, -height / 2 + 0.15, 0], scale=[width / 2, 0.6, 1]),
                 obj("chevrons", [spr("Sprites/Props/Chevrons", "#FFB627", 4)], pos=[0, -height / 2 + 0.3, 0], scale=[width / 2, 1, 1]),
                 fx("flash", [ps("#FFB627", 0.4, 8, 0.2, 300, 0.08, angle=20)])], layer=2, pos=list(pos))
@@ -333,8 +333,8 @@ level("Archery Range", 100, (26, 5), 12, "Sprites/Levels/GridBrick",
       [parallax("Trees", "ParallaxElementsNew/2", (30, -1, 16), 1.4, 0.6, "#6E8A4E", -60)] + backdrop(-8, 132, ARCH_H + 2, "#55663E"),
       arena(130, ARCH_H), [], [],
       [launcher_obj("ArrowTrap", (30, 13), (24, ARCH_H - 2), angle=-90, prefab="@Hazards/Homing Arrow", count=12, delay=0.06),
-       tower("BowTower", 42, "bow", radius=24, freq=1.2, shoots=6), tower("MissileTower", 64, "missile", radius=30, freq=1.5),
-       tower("GunTower", 86, "gun", radius=30, freq=0.8, shoots=8), tower("WaveTower", 108, "wave"),
+       tower("BowTower", 42, "bow", radius=24, freq=1.2, shoots=3), tower("MissileTower", 64, "missile", radius=30, freq=1.5, shoots=3),
+       tower("GunTower", 86, "gun", radius=30, freq=0.8, shoots=4), tower("WaveTower", 108, "wave"),
        pendulum_obj("Axe", (60, ARCH_H), 12, angle=50, time=1.6),
        pendulum_obj("Axe2", (100, ARCH_H), 10, angle=45, time=1.3, delay=1.0),
        box_obj("Target1", (124, 0.7)), box_obj("Target2", (124, 2.1))])
