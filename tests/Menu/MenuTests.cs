@@ -14,7 +14,7 @@ using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
 using Wobblecrag.Game.Gameplay.Props;
-using Wobblecrag.Game.Services.Spin;
+using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Screens;
 

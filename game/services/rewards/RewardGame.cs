@@ -1,8 +1,6 @@
-// Stand-in until the reward offers are built.
-
 namespace Wobblecrag.Game.Services.Rewards;
 
-/// <summary>The reward offer in force (only the part gameplay reads).</summary>
+/// <summary>The kind of reward offer.</summary>
 public enum RewardGame
 {
     None = 0,
