@@ -183,7 +183,9 @@ public sealed partial class PhysicsWorld : EngineModule
         var axes = MotionAxes.All;
         if ((locks & BodyLocks.PositionX) != 0) axes &= ~MotionAxes.LinearX;
         if ((locks & BodyLocks.PositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((locks & BodyLocks.PositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        // The z position is not locked in the solver but held after each step (PostSolve). Locked there too, a planar
+        // body has no give along z or about x and y at once, and now and then a body resting on the ground (a doll's
+        // head, most often) came out of the step as NaN: a constraint with no effective mass left to push against.
         if ((locks & BodyLocks.RotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((locks & BodyLocks.RotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((locks & BodyLocks.RotationZ) != 0) axes &= ~MotionAxes.AngularZ;
@@ -522,11 +524,13 @@ public sealed partial class PhysicsWorld : EngineModule
                 }
                 continue;
             }
-            // the solver keeps locked axes still; this only removes numeric creep along z
+            // the game's plane: the solver leaves z free (see ToAxes), so the position and velocity along it are held here
             if ((b.Locks & BodyLocks.PositionZ) != 0)
             {
                 var p = rb.Position;
-                if (MathF.Abs(p.Z - b._lockedZ) > 1e-4f) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
+                if (p.Z != b._lockedZ) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
+                var v = rb.Velocity;
+                if (v.Z != 0f) rb.Velocity = new JVector(v.X, v.Y, 0f);
             }
         }
     }
