@@ -8,6 +8,9 @@ namespace Wobblecrag.Bench;
 /// Drawing through the null device: a frame of 2,000 sprites in 20 textures (sorting, mapping, batching) with 200 short
 /// text labels. Allocations per operation are the figure to watch: the
 /// draw path should allocate nothing.
+/// Goals in the window, measured with "--frame-stats" (not here): the Game frame covers at most 1.3 screens of pixels,
+/// its median frame is at most 2.5 times the Empty scene's, and its p99 stays under 16.7 ms at 1280x720 on a quiet machine;
+/// a frame of steady play allocates at most 64 B.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBench

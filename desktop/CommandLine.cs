@@ -12,13 +12,20 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>--frame-stats FILE: per-frame timings to FILE and a summary line at exit.</summary>
+    public string? FrameStatsFile { get; private set; }
     /// <summary>Scripted runs to play back to back headless (a soak), or null.</summary>
     public int? Soak { get; private set; }
+    /// <summary>The level and vehicle of the game run, and the scripted run's launch power.</summary>
+    public string? LevelName { get; private set; }
+    public string? VehicleName { get; private set; }
+    public float? Power { get; private set; }
     /// <summary>--help or -h: the options are printed and nothing runs.</summary>
     public bool HelpRequested { get; private set; }
 
     public const string Usage =
-        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N] [--soak RUNS] [--help]";
+        "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N]\n" +
+        "                  [--soak RUNS] [--level NAME] [--vehicle NAME] [--power P] [--frame-stats FILE] [--help]";
 
     /// <summary>What --help prints: the usage line and one line for each option.</summary>
     public const string Help = Usage + """
@@ -29,7 +36,11 @@ public sealed class CommandLine
           --screenshot FILE  save the last frame as a PNG to FILE (with --frames)
           --headless         run without a window: nothing is drawn and no sound plays
           --seed N           seed the game's random numbers with N
+          --frame-stats FILE write per-frame timings to FILE (CSV) and print a "frame-stats:" summary at exit
           --soak RUNS        play RUNS scripted runs back to back headless and print one summary line
+          --level NAME       play the run on level NAME ("Street", "Boom Yard", "Archery Range", "Toxic Lab", "Sky Drop 2.0")
+          --vehicle NAME     the run's vehicle ("None" for none)
+          --power P          the launch power (0 to 1) of the scripted run GameScripted
           -h, --help         print these options and exit
         """;
 
@@ -66,6 +77,10 @@ public sealed class CommandLine
                     c.ScreenshotFile = Value();
                     if (string.IsNullOrWhiteSpace(c.ScreenshotFile)) { error = "--screenshot needs a file name"; return null; }
                     break;
+                case "--frame-stats":
+                    c.FrameStatsFile = Value();
+                    if (string.IsNullOrWhiteSpace(c.FrameStatsFile)) { error = "--frame-stats needs a file name"; return null; }
+                    break;
                 case "--frames":
                     {
                         var v = Value();
@@ -89,6 +104,22 @@ public sealed class CommandLine
                         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                         { error = "--seed needs a whole number"; return null; }
                         c.Seed = n;
+                        break;
+                    }
+                case "--level":
+                    c.LevelName = Value();
+                    if (string.IsNullOrWhiteSpace(c.LevelName)) { error = "--level needs a level name"; return null; }
+                    break;
+                case "--vehicle":
+                    c.VehicleName = Value();
+                    if (string.IsNullOrWhiteSpace(c.VehicleName)) { error = "--vehicle needs a vehicle name (None for none)"; return null; }
+                    break;
+                case "--power":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float p) || !(p > 0f && p <= 1f))
+                        { error = "--power needs a number above 0 and at most 1"; return null; }
+                        c.Power = p;
                         break;
                     }
                 default:

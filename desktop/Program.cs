@@ -55,10 +55,13 @@ public static class Program
         if (options.Seed is int seed) Rng.InitState(seed);
         EngineModules.AddAll(runtime, headless);
         Engine.Services.Dispatcher.InstallSynchronizationContext(); // an await on the main thread resumes on it
+        CoverageDevice? coverage = null;
         var graphics = runtime.GetModule<GraphicsModule>() ?? runtime.AddModule(new GraphicsModule());
         if (!headless)
         {
-            GraphicsDevice.Current = new RaylibGraphicsDevice();
+            IGraphicsDevice device = new RaylibGraphicsDevice();
+            if (options.FrameStatsFile is not null) device = coverage = new CoverageDevice(device);
+            GraphicsDevice.Current = device;
             Engine.Graphics.Font.Default = RaylibFonts.CreateUiFont();
             runtime.AddModule(new RaylibWindowModule());
             DeviceWiring.Connect(runtime);
@@ -67,11 +70,26 @@ public static class Program
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
         if (!headless) WindowPlacement.Restore();
+        ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root); // the first scene's sprites are painted on every core
         Wobblecrag.Game.GameStartup.Install();
+        if (Wobblecrag.Game.Gameplay.Run.Game.ChooseFromHost(options.LevelName, options.VehicleName) is { } wrong)
+        {
+            Console.Error.WriteLine("Wobblecrag: " + wrong);
+            runtime.Shutdown();
+            RaylibWindow.Close();
+            return 2;
+        }
+        if (options.Power is float power) Wobblecrag.Game.Gameplay.Run.GameAutoPlay.HostPower = power;
         var soak = options.Soak is int runs ? Soak.Start(runs, options.Seed ?? 1) : null;
         StartScene(runtime, soak is not null ? Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SceneName : options.SceneName);
-        int code = Run(runtime, graphics, options, headless);
+        var stats = options.FrameStatsFile is { } statsFile ? new FrameStats(statsFile, coverage ?? new CoverageDevice(new NullGraphicsDevice())) : null;
+        int code = Run(runtime, graphics, options, headless, stats);
         soak?.Report();
+        if (stats is not null)
+        {
+            Log.Info($"frame-stats: live managed heap {GC.GetTotalMemory(true) >> 20} MB at exit, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB");
+            Console.WriteLine(stats.Finish());
+        }
         if (!headless) WindowPlacement.Remember();
         Screenshots.WaitForWrites();
         runtime.Shutdown();
@@ -102,7 +120,7 @@ public static class Program
         if (runtime.SceneBuilder is not null && runtime.Settings.SceneNames.Count > 0) runtime.RequestSceneLoad(runtime.Settings.SceneNames[0]);
     }
 
-    static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless)
+    static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless, FrameStats? stats)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -115,7 +133,7 @@ public static class Program
             if (!headless && Application.TargetFrameRate != fps)
             {
                 fps = Application.TargetFrameRate;
-                RaylibWindow.SetTargetFrameRate(fps);
+                RaylibWindow.SetTargetFrameRate(stats is null ? fps : 0); // measuring: a frame's time is its cost
             }
             if (!headless) HostKeys(graphics);
 
@@ -126,7 +144,11 @@ public static class Program
             double now = clock.Elapsed.TotalSeconds;
             float dt = headless ? HeadlessDelta : (float)(now - last);
             last = now;
+            stats?.BeforeFrame();
             runtime.Step(dt);
+            stats?.AfterFrame(runtime);
+            if (frame == 0 && stats is not null)
+                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch, managed heap {GC.GetTotalMemory(false) >> 20} MB");
             frame++;
             if (lastFrame) break;
             if (headless && options.Frames is null && options.Soak is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace

@@ -16,6 +16,7 @@ public static class GameStartup
         GameplayAssets.Install();
         int texts = Sl.LoadEnglishTable();
         Log.Debug("English texts: " + texts);
+        GameGlyphs.Prebuild();
         UI.Framework.StorageNoticeBox.Install(Runtime.Current);
     }
 

@@ -64,6 +64,16 @@ public sealed partial class Runtime
     /// <summary>The most fixed steps one frame may run; the rest of the backlog is dropped.</summary>
     public const int MaxStepsPerFrame = 10;
 
+    /// <summary>Stopwatch timestamps of the last frame: its start and the start of its drawing (for the host's frame statistics).</summary>
+    public long FrameStartTimestamp { get; private set; }
+    public long RenderStartTimestamp { get; private set; }
+
+    readonly long[] _stepTicks = new long[MaxStepsPerFrame];
+    int _stepsThisFrame;
+
+    /// <summary>The Stopwatch ticks each physics step of the last frame took.</summary>
+    public ReadOnlySpan<long> LastFrameStepTicks => _stepTicks.AsSpan(0, _stepsThisFrame);
+
     /// <summary>Clamp on a frame's real delta, seconds.</summary>
     public const float MaxFrameDelta = 0.1f;
 
@@ -136,6 +146,8 @@ public sealed partial class Runtime
     {
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         _current = this;
+        FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stepsThisFrame = 0;
         FrameCount++;
         UnscaledFrameDelta = MathF.Min(realDelta, MaxFrameDelta);
         FrameDelta = IsAppPaused ? 0f : UnscaledFrameDelta * _timeScale;
@@ -167,6 +179,7 @@ public sealed partial class Runtime
         TearDownPending();
         RunPhase(FramePhase.AfterTeardown);
 
+        RenderStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         RunPhase(FramePhase.Render);
         RunGui();
         RunPhase(FramePhase.AfterGui);
@@ -194,7 +207,9 @@ public sealed partial class Runtime
             }
             _accumulator -= Time.FixedDelta;
             steps++;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunOneStep();
+            _stepTicks[_stepsThisFrame++] = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
     }
 

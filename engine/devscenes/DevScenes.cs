@@ -11,6 +11,7 @@ public static class DevScenes
     {
         [DrawingTestScene.Name] = DrawingTestScene.Build,
         [RenderBenchScene.Name] = RenderBenchScene.Build,
+        [EmptyScene.Name] = EmptyScene.Build,
         [WidgetTestCanvas.Name] = () => WidgetTestCanvas.Build(scripted: false),
         [WidgetTestCanvas.ScriptedName] = () => WidgetTestCanvas.Build(scripted: true),
         [PhysicsDemo.SceneName] = PhysicsDemo.BuildWindowScene,

@@ -35,15 +35,18 @@ public interface IGlyphSource
 }
 
 /// <summary>
-/// A font made of a chain of glyph sources: each codepoint comes from the first source that has it, and all glyphs of
-/// one size share atlas pages. Glyphs are added as new text appears, so typed names in any script draw once a font of
-/// the chain covers them.
+/// A font made of a chain of glyph sources: each codepoint comes from the first source that has it. Glyphs are
+/// rasterised at a few fixed face sizes and drawn scaled to the asked size; every face of the font shares one set of
+/// atlas pages, so a new text size costs no new page. <see cref="Prebuild"/> rasterises the game's known texts before
+/// the first frame; glyphs of other text (typed names in any script) are added as they first appear.
 /// </summary>
 public sealed class Font
 {
-    static readonly int[] Sizes = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128 };
+    /// <summary>The face sizes, pixels: a text is drawn from the smallest at least its size (the largest scaled up).</summary>
+    public static readonly int[] FaceSizes = { 20, 32, 48, 80 };
     readonly IGlyphSource[] _chain;
-    readonly FontFace?[] _faces = new FontFace?[Sizes.Length];
+    readonly FontFace?[] _faces = new FontFace?[FaceSizes.Length];
+    internal readonly GlyphAtlas Atlas;
     internal readonly HashSet<int> WarnedMissing = new();
     internal bool WarnedBuiltIn;
 
@@ -52,11 +55,18 @@ public sealed class Font
         Name = name;
         _chain = chain.ToArray();
         if (_chain.Length == 0) throw new ArgumentException("a font needs at least one glyph source");
+        Atlas = new GlyphAtlas(name);
     }
 
     public string Name { get; }
 
     public IReadOnlyList<IGlyphSource> Chain => _chain;
+
+    /// <summary>The atlas pages made so far (all face sizes together).</summary>
+    public IReadOnlyList<Texture2D> Pages => Atlas.Pages;
+
+    /// <summary>Glyphs rasterised so far, over all faces (a draw of known text adds none).</summary>
+    public int RasterizedCount { get; internal set; }
 
     static Font? _default;
 
@@ -67,12 +77,84 @@ public sealed class Font
         set => _default = value;
     }
 
-    /// <summary>The atlas face used to draw at a pixel size: the smallest prepared size at least that big.</summary>
+    /// <summary>Glyphs rasterised on a worker, waiting to be placed on the atlas by their first use (key: face size, codepoint).</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(int Size, int Codepoint), (IGlyphSource Source, GlyphBitmap? Bitmap)> _ahead = new();
+
+    /// <summary>
+    /// Rasterises the texts' codepoints at every face size on a worker thread while start-up goes on. Nothing waits for
+    /// it: a glyph's first use places the worker's bitmap on the atlas (a copy, on the drawing thread), or rasterises
+    /// the glyph itself when the worker has not reached it yet.
+    /// </summary>
+    public Task PrebuildInBackground(IEnumerable<string> texts, Action? done = null)
+    {
+        var codepoints = CodepointsOf(texts);
+        return Task.Run(() =>
+        {
+            foreach (int size in FaceSizes)
+                foreach (int cp in codepoints)
+                {
+                    if (_ahead.ContainsKey((size, cp))) continue;
+                    var source = SourceFor(cp);
+                    if (source is null) continue;
+                    _ahead.TryAdd((size, cp), (source, source.Rasterize(cp, size)));
+                }
+            done?.Invoke();
+        });
+    }
+
+    /// <summary>A glyph the worker rasterised ahead, taken once.</summary>
+    internal bool TakeAhead(int size, int codepoint, out IGlyphSource source, out GlyphBitmap? bitmap)
+    {
+        if (_ahead.TryRemove((size, codepoint), out var r))
+        {
+            (source, bitmap) = r;
+            return true;
+        }
+        (source, bitmap) = (null!, null);
+        return false;
+    }
+
+    static int[] CodepointsOf(IEnumerable<string> texts)
+    {
+        var codepoints = new HashSet<int>();
+        foreach (var t in texts)
+        {
+            int i = 0;
+            while (i < t.Length)
+            {
+                int cp = Painter.NextCodepoint(t, ref i);
+                if (cp != '\n' && cp != '\r') codepoints.Add(cp);
+            }
+        }
+        var ordered = codepoints.ToArray();
+        Array.Sort(ordered);
+        return ordered;
+    }
+
+    /// <summary>The atlas face used to draw at a pixel size: the smallest face size at least that big.</summary>
     internal FontFace FaceFor(float size)
     {
         int i = 0;
-        while (i < Sizes.Length - 1 && Sizes[i] < size - 0.01f) i++;
-        return _faces[i] ??= new FontFace(this, Sizes[i]);
+        while (i < FaceSizes.Length - 1 && FaceSizes[i] < size - 0.01f) i++;
+        return _faces[i] ??= new FontFace(this, FaceSizes[i]);
+    }
+
+    /// <summary>Rasterises every codepoint of the texts at every face size now, so drawing them later never waits.</summary>
+    public void Prebuild(IEnumerable<string> texts)
+    {
+        var ordered = CodepointsOf(texts);
+        for (int f = 0; f < FaceSizes.Length; f++)
+        {
+            var face = _faces[f] ??= new FontFace(this, FaceSizes[f]);
+            foreach (var cp in ordered) face.Glyph(cp);
+        }
+    }
+
+    /// <summary>True when the codepoint is already rasterised at every face size (or known to have no glyph).</summary>
+    public bool IsPrebuilt(int codepoint)
+    {
+        foreach (var f in _faces) if (f is null || !f.Has(codepoint)) return false;
+        return true;
     }
 
     /// <summary>The first source of the chain that has a codepoint, or null.</summary>
@@ -121,11 +203,13 @@ public sealed class Font
     /// <summary>Drops every rasterised glyph (the next draw rasterises again).</summary>
     public void ClearCache()
     {
+        _ahead.Clear();
         for (int i = 0; i < _faces.Length; i++)
         {
-            _faces[i]?.Release();
+            _faces[i]?.Clear();
             _faces[i] = null;
         }
+        Atlas.Release();
     }
 
     public override string ToString() => Name;
@@ -139,64 +223,22 @@ internal sealed class Glyph
     public float OffsetX, OffsetY, Advance, Scale = 1f;
 }
 
-/// <summary>All glyphs of one font at one pixel size, packed in rows onto atlas pages.</summary>
-internal sealed class FontFace
+/// <summary>The atlas pages of one font: glyphs of every face size packed in rows, a new page only when one is full.</summary>
+internal sealed class GlyphAtlas
 {
-    const int PageSize = 1024;
+    public const int PageSize = 1024;
     const int Pad = 1;
-    readonly Font _font;
-    readonly Dictionary<int, Glyph?> _glyphs = new();
+    readonly string _name;
     readonly List<Texture2D> _pages = new();
     int _penX = Pad, _penY = Pad, _rowHeight;
 
-    public FontFace(Font font, int pixelSize)
-    {
-        _font = font;
-        PixelSize = pixelSize;
-        var m = font.Chain[0].Metrics(pixelSize);
-        Ascent = m.Ascent;
-        Descent = m.Descent;
-        LineHeight = m.Ascent + m.Descent + m.LineGap;
-    }
+    public GlyphAtlas(string name) => _name = name;
 
-    public int PixelSize { get; }
-    public float Ascent { get; }
-    public float Descent { get; }
-    public float LineHeight { get; }
+    public IReadOnlyList<Texture2D> Pages => _pages;
 
-    public Glyph? Glyph(int cp)
-    {
-        if (_glyphs.TryGetValue(cp, out var g)) return g;
-        g = Make(cp);
-        _glyphs[cp] = g;
-        return g;
-    }
+    public static bool Fits(GlyphBitmap bmp) => bmp.Width + 2 * Pad <= PageSize && bmp.Height + 2 * Pad <= PageSize;
 
-    Glyph? Make(int cp)
-    {
-        var source = _font.SourceFor(cp);
-        if (source is null)
-        {
-            if (cp > 32 && _font.WarnedMissing.Count < 64 && _font.WarnedMissing.Add(cp))
-                Log.Warning($"font '{_font.Name}': no font of the chain has U+{cp:X4}");
-            return null;
-        }
-        if (source.IsBuiltIn && !_font.WarnedBuiltIn && cp > 32)
-        {
-            _font.WarnedBuiltIn = true;
-            Log.Warning($"font '{_font.Name}': U+{cp:X4} and other characters come from the built-in font");
-        }
-        var bmp = source.Rasterize(cp, PixelSize);
-        if (bmp is null) return null;
-        var g = new Glyph { OffsetX = bmp.OffsetX, OffsetY = bmp.OffsetY, Advance = bmp.Advance, Scale = bmp.Scale };
-        if (bmp.Width > 0 && bmp.Height > 0 && bmp.Width + 2 * Pad <= PageSize && bmp.Height + 2 * Pad <= PageSize)
-        {
-            Place(bmp, g);
-        }
-        return g;
-    }
-
-    void Place(GlyphBitmap bmp, Glyph g)
+    public void Place(GlyphBitmap bmp, Glyph g)
     {
         if (_pages.Count == 0) NewPage();
         if (_penX + bmp.Width + Pad > PageSize)
@@ -223,7 +265,7 @@ internal sealed class FontFace
 
     void NewPage()
     {
-        var page = new Texture2D(PageSize, PageSize) { Name = $"{_font.Name} {PixelSize}px page {_pages.Count}" };
+        var page = new Texture2D(PageSize, PageSize) { Name = $"{_name} glyph page {_pages.Count}" };
         // white with zero alpha, so filtering at glyph edges never darkens the tint
         Array.Fill(page.Pixels, new Color32(255, 255, 255, 0));
         _pages.Add(page);
@@ -236,8 +278,69 @@ internal sealed class FontFace
     {
         foreach (var p in _pages) p.Release();
         _pages.Clear();
-        _glyphs.Clear();
+        _penX = _penY = Pad;
+        _rowHeight = 0;
     }
+}
+
+/// <summary>The glyphs of one font at one face size, placed on the font's shared atlas.</summary>
+internal sealed class FontFace
+{
+    readonly Font _font;
+    readonly Dictionary<int, Glyph?> _glyphs = new();
+
+    public FontFace(Font font, int pixelSize)
+    {
+        _font = font;
+        PixelSize = pixelSize;
+        var m = font.Chain[0].Metrics(pixelSize);
+        Ascent = m.Ascent;
+        Descent = m.Descent;
+        LineHeight = m.Ascent + m.Descent + m.LineGap;
+    }
+
+    public int PixelSize { get; }
+    public float Ascent { get; }
+    public float Descent { get; }
+    public float LineHeight { get; }
+
+    public bool Has(int cp) => _glyphs.ContainsKey(cp);
+
+    public Glyph? Glyph(int cp)
+    {
+        if (_glyphs.TryGetValue(cp, out var g)) return g;
+        g = Make(cp);
+        _glyphs[cp] = g;
+        return g;
+    }
+
+    Glyph? Make(int cp)
+    {
+        bool ahead = _font.TakeAhead(PixelSize, cp, out var source, out var bmp);
+        if (!ahead) source = _font.SourceFor(cp)!;
+        if (source is null)
+        {
+            if (cp > 32 && _font.WarnedMissing.Count < 64 && _font.WarnedMissing.Add(cp))
+                Log.Warning($"font '{_font.Name}': no font of the chain has U+{cp:X4}");
+            return null;
+        }
+        if (source.IsBuiltIn && !_font.WarnedBuiltIn && cp > 32)
+        {
+            _font.WarnedBuiltIn = true;
+            Log.Warning($"font '{_font.Name}': U+{cp:X4} and other characters come from the built-in font");
+        }
+        if (!ahead)
+        {
+            bmp = source.Rasterize(cp, PixelSize);
+            _font.RasterizedCount++;
+        }
+        if (bmp is null) return null;
+        var g = new Glyph { OffsetX = bmp.OffsetX, OffsetY = bmp.OffsetY, Advance = bmp.Advance, Scale = bmp.Scale };
+        if (bmp.Width > 0 && bmp.Height > 0 && GlyphAtlas.Fits(bmp)) _font.Atlas.Place(bmp, g);
+        return g;
+    }
+
+    public void Clear() => _glyphs.Clear();
 }
 
 /// <summary>

@@ -34,6 +34,9 @@ public sealed class GraphicsModule : EngineModule
     /// <summary>World cameras that drew on the screen this frame (none: only the UI, or nothing, is on it).</summary>
     public int ScreenCamerasDrawn { get; private set; }
 
+    /// <summary>Cameras skip renderers wholly outside their view (off only to compare, in tests).</summary>
+    internal bool Culling { get; set; } = true;
+
     /// <summary>Frames drawn, and the quads and device calls of the last one.</summary>
     public int FramesDrawn { get; private set; }
     public int LastQuadCount { get; private set; }
@@ -172,7 +175,7 @@ public sealed class GraphicsModule : EngineModule
         _device.SetClip(area);
         _painter.WorldToPixels = camera.WorldToPixels(area);
 
-        int n = Collect(camera);
+        int n = Collect(camera, area);
         _items.AsSpan(0, n).Sort(ItemOrder);
         for (int i = 0; i < n; i++)
         {
@@ -186,8 +189,10 @@ public sealed class GraphicsModule : EngineModule
         _device.SetClip(null);
     }
 
-    int Collect(Camera camera)
+    /// <summary>The renderers this camera draws: active, on its layers, and not wholly outside its area.</summary>
+    int Collect(Camera camera, RectInt area)
     {
+        var toPixels = _painter.WorldToPixels;
         var list = RenderWorld.Of(Runtime).Renderers;
         int n = 0, mask = camera.CullingMask;
         var toCamera = camera.WorldToCamera;
@@ -196,6 +201,7 @@ public sealed class GraphicsModule : EngineModule
             var r = list[i];
             if (!r.IsActiveAndEnabled || !r.HasSomethingToDraw) continue;
             if ((mask & (1 << r.Object.Layer)) == 0) continue;
+            if (Culling && !r.MayBeVisible(toPixels, area)) continue;
             if (n == _items.Length) Array.Resize(ref _items, n * 2);
             _items[n++] = new DrawItem(r, r.SortingLayer, r.SortingOrder, Vector3.Transform(r.SortPoint, toCamera).Z, r.InstanceId);
         }

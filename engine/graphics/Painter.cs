@@ -117,6 +117,25 @@ public sealed class Painter
         if (uvRepeat != Vector2.One) uvMax = uvMin + (uvMax - uvMin) * uvRepeat;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        if (uvRepeat == Vector2.One && sprite.TryGetClearMiddle(out var hole))
+        {
+            // the border around a clear middle, in eight pieces: the middle would only blend nothing over the picture
+            Span<float> fx = stackalloc float[4] { 0f, hole.X, hole.XMax, 1f };
+            Span<float> fy = stackalloc float[4] { 0f, hole.Y, hole.YMax, 1f };
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                {
+                    if ((i == 1 && j == 1) || fx[i + 1] <= fx[i] || fy[j + 1] <= fy[j]) continue;
+                    float ax = x0 + size.X * fx[i], bx = x0 + size.X * fx[i + 1], ay = y0 + size.Y * fy[j], by = y0 + size.Y * fy[j + 1];
+                    var a = uvMin + (uvMax - uvMin) * new Vector2(fx[i], fy[j]);
+                    var b = uvMin + (uvMax - uvMin) * new Vector2(fx[i + 1], fy[j + 1]);
+                    Quad(sprite.Texture,
+                        ToPixels(localToWorld, new Vector2(ax, ay)), ToPixels(localToWorld, new Vector2(bx, ay)),
+                        ToPixels(localToWorld, new Vector2(bx, by)), ToPixels(localToWorld, new Vector2(ax, by)),
+                        a, b, tint);
+                }
+            return;
+        }
         Quad(sprite.Texture,
             ToPixels(localToWorld, new Vector2(x0, y0)), ToPixels(localToWorld, new Vector2(x1, y0)),
             ToPixels(localToWorld, new Vector2(x1, y1)), ToPixels(localToWorld, new Vector2(x0, y1)),

@@ -47,6 +47,22 @@ public abstract class Renderer : Component
     /// <summary>False when there is nothing to draw this frame (no sprite, fully transparent...).</summary>
     internal virtual bool HasSomethingToDraw => true;
 
+    /// <summary>False only when what this renderer draws lies wholly outside the target area (pixels); the camera skips it.</summary>
+    internal virtual bool MayBeVisible(in Matrix3x2 worldToPixels, RectInt area) => true;
+
+    /// <summary>Whether a world rectangle, mapped to target pixels, can touch the area (a pixel of margin for filtering).</summary>
+    internal static bool Touches(Rect world, in Matrix3x2 worldToPixels, RectInt area)
+    {
+        var a = Vector2.Transform(new Vector2(world.X, world.Y), worldToPixels);
+        var b = Vector2.Transform(new Vector2(world.XMax, world.Y), worldToPixels);
+        var c = Vector2.Transform(new Vector2(world.XMax, world.YMax), worldToPixels);
+        var d = Vector2.Transform(new Vector2(world.X, world.YMax), worldToPixels);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        // NaN bounds compare false everywhere: such a renderer is kept, never hidden by mistake
+        return !(x1 < area.X - 1 || x0 > area.X + area.Width + 1 || y1 < area.Y - 1 || y0 > area.Y + area.Height + 1);
+    }
+
     protected internal override void OnEnabled()
     {
         if (_registered) return;
@@ -87,6 +103,8 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 MainTextureScale = Vector2.One;
 
     internal override bool HasSomethingToDraw => Sprite is not null && Color.A > 0f;
+
+    internal override bool MayBeVisible(in Matrix3x2 worldToPixels, RectInt area) => Touches(Bounds, worldToPixels, area);
 
     internal override void Draw(Painter painter)
     {

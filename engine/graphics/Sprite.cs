@@ -37,6 +37,67 @@ public sealed class Sprite
 
     public bool HasBorder => Border != Vector4.Zero;
 
+    int _clearVersion = -1;
+    Rect _clearMiddle;
+
+    /// <summary>
+    /// A fully transparent middle of the sprite (fractions of its rect, a pixel in from the visible part so filtering
+    /// never reaches it) when it is at least a quarter of the sprite: a frame or vignette is drawn as its border only,
+    /// so the pixels it does not change are never filled.
+    /// </summary>
+    internal bool TryGetClearMiddle(out Rect fraction)
+    {
+        fraction = default;
+        if (Texture is not Texture2D t || t.Pixels is null) return false;
+        if (_clearVersion != t.Version)
+        {
+            _clearMiddle = FindClearMiddle(t, Rect);
+            _clearVersion = t.Version;
+        }
+        fraction = _clearMiddle;
+        return fraction.Width > 0f;
+    }
+
+    /// <summary>The largest clear rectangle grown from the centre, shrunk by one pixel; empty when under a quarter.</summary>
+    internal static Rect FindClearMiddle(Texture2D t, Rect rect)
+    {
+        int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
+        if (rw < 8 || rh < 8) return default;
+        var px = t.Pixels;
+        int w = t.Width;
+        bool Clear(int x, int y) => px[(ry + y) * w + rx + x].A == 0;
+        int x0 = rw / 2, x1 = x0, y0 = rh / 2, y1 = y0; // inclusive bounds, sprite pixels
+        if (!Clear(x0, y0)) return default;
+        bool grew = true;
+        while (grew)
+        {
+            grew = false;
+            if (x0 > 0 && ColumnClear(x0 - 1)) { x0--; grew = true; }
+            if (x1 < rw - 1 && ColumnClear(x1 + 1)) { x1++; grew = true; }
+            if (y0 > 0 && RowClear(y0 - 1)) { y0--; grew = true; }
+            if (y1 < rh - 1 && RowClear(y1 + 1)) { y1++; grew = true; }
+        }
+        bool ColumnClear(int x)
+        {
+            for (int y = y0; y <= y1; y++) if (!Clear(x, y)) return false;
+            return true;
+        }
+        bool RowClear(int y)
+        {
+            for (int x = x0; x <= x1; x++) if (!Clear(x, y)) return false;
+            return true;
+        }
+        // one pixel in from each side that borders something visible
+        if (x0 > 0) x0++;
+        if (y0 > 0) y0++;
+        if (x1 < rw - 1) x1--;
+        if (y1 < rh - 1) y1--;
+        if (x1 < x0 || y1 < y0) return default;
+        float cw = x1 - x0 + 1, ch = y1 - y0 + 1;
+        if (cw * ch < 0.25f * rw * rh) return default;
+        return new Rect(x0 / (float)rw, y0 / (float)rh, cw / rw, ch / rh);
+    }
+
     /// <summary>A sprite on a part of a texture. Rect is clamped to the texture; pixels per unit must be positive.</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null)
     {

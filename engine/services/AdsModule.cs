@@ -105,37 +105,48 @@ public sealed class AdsModule : EngineModule
     void CompleteLoads()
     {
         if (S.AdsMode == AdsMode.NeverReady) return;
+        // the finishing work is in its own methods: a lambda in this loop would allocate its captures every frame
         foreach (var ((format, unit), u) in _units)
         {
             if (!u.Loading || Now < u.Due) continue;
-            u.Loading = false;
-            var ev = EventsOf(format);
-            if (S.AdsMode == AdsMode.Fail || _failLoads[(int)format] > 0)
-            {
-                if (_failLoads[(int)format] > 0) _failLoads[(int)format]--;
-                Raise(() => ev.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "No Fill")));
-                continue;
-            }
-            u.Ready = true;
-            var info = InfoOf(format, unit);
-            Raise(() => ev.RaiseLoaded(unit, info));
+            FinishLoad(format, unit, u);
         }
         foreach (var (unit, b) in _banners)
         {
             if (!b.Loading || Now < b.Due) continue;
-            b.Loading = false;
-            if (S.AdsMode == AdsMode.Fail || _failLoads[(int)AdFormat.Banner] > 0)
-            {
-                if (_failLoads[(int)AdFormat.Banner] > 0) _failLoads[(int)AdFormat.Banner]--;
-                b.Loaded = false;
-                Raise(() => AdsSdk.Banner.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "No Fill")));
-                continue;
-            }
-            b.Loaded = true;
-            var info = InfoOf(AdFormat.Banner, unit);
-            Raise(() => AdsSdk.Banner.RaiseLoaded(unit, info));
-            if (b.Shown) Raise(() => AdsSdk.Banner.RaiseRevenuePaid(unit, info));
+            FinishBannerLoad(unit, b);
         }
+    }
+
+    void FinishLoad(AdFormat format, string unit, UnitState u)
+    {
+        u.Loading = false;
+        var ev = EventsOf(format);
+        if (S.AdsMode == AdsMode.Fail || _failLoads[(int)format] > 0)
+        {
+            if (_failLoads[(int)format] > 0) _failLoads[(int)format]--;
+            Raise(() => ev.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "No Fill")));
+            return;
+        }
+        u.Ready = true;
+        var info = InfoOf(format, unit);
+        Raise(() => ev.RaiseLoaded(unit, info));
+    }
+
+    void FinishBannerLoad(string unit, BannerState b)
+    {
+        b.Loading = false;
+        if (S.AdsMode == AdsMode.Fail || _failLoads[(int)AdFormat.Banner] > 0)
+        {
+            if (_failLoads[(int)AdFormat.Banner] > 0) _failLoads[(int)AdFormat.Banner]--;
+            b.Loaded = false;
+            Raise(() => AdsSdk.Banner.RaiseLoadFailed(unit, new AdError(AdError.NoFill, "No Fill")));
+            return;
+        }
+        b.Loaded = true;
+        var info = InfoOf(AdFormat.Banner, unit);
+        Raise(() => AdsSdk.Banner.RaiseLoaded(unit, info));
+        if (b.Shown) Raise(() => AdsSdk.Banner.RaiseRevenuePaid(unit, info));
     }
 
     // ----- full-screen shows -----

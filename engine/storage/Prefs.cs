@@ -86,7 +86,51 @@ public static class Prefs
     public static bool Save()
     {
         PrefsStore? store;
-        lock (Gate) store = _store;
+        lock (Gate)
+        {
+            if (_held > 0) return true;
+            store = _store;
+        }
         return store?.Save() ?? true;
+    }
+
+    static int _held;
+
+    /// <summary>
+    /// Holds back the file writes of <see cref="Save"/> (which then report true and write nothing) until
+    /// <see cref="HeldSaves.Flush"/> or the end of the returned scope, which writes once what changed. For a burst of
+    /// writes that each save, such as a restore of the whole profile: one file write in place of one per value.
+    /// </summary>
+    public static HeldSaves HoldSaves()
+    {
+        lock (Gate) _held++;
+        return new HeldSaves();
+    }
+
+    /// <summary>A scope of <see cref="HoldSaves"/>; see there.</summary>
+    public sealed class HeldSaves : IDisposable
+    {
+        bool _ended;
+
+        internal HeldSaves() { }
+
+        /// <summary>Writes what changed so far, the scope going on; false when the write failed (logged).</summary>
+        public bool Flush()
+        {
+            PrefsStore? store;
+            lock (Gate) store = _store;
+            return store?.Save() ?? true;
+        }
+
+        /// <summary>Ends the scope and writes what changed; false when the write failed (logged).</summary>
+        public bool End()
+        {
+            if (_ended) return true;
+            _ended = true;
+            lock (Gate) _held--;
+            return Save();
+        }
+
+        public void Dispose() => End();
     }
 }

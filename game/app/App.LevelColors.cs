@@ -5,6 +5,7 @@ namespace Wobblecrag.Game.App;
 
 using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
 
 // Colouring a level with the player's chosen background and ground colours.
 public static partial class App

@@ -5,6 +5,7 @@ using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Run;
 using Wobblecrag.Game.Services;
 using Wobblecrag.Game.Services.Ads;
+using Wobblecrag.Game.Services.Feed;
 using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Selection;
@@ -26,6 +27,7 @@ public static class GameStatics
     {
         Sl.ResetForTests();
         App.ResetForTests();
+        BackupManager.ResetForTests();
         GameData.ResetForTests();
         Loading.ResetForTests();
         MessageBox.ResetForTests();
@@ -38,8 +40,11 @@ public static class GameStatics
         Help.instance = null;
         Game.Instanse = null;
         Game.ResetSelectionForTests();
-        RewardScreen.CurrentReward = RewardGame.None;
-        RewardScreen.hsBreakBone = 1f;
+        RewardScreen.instance = null;
+        TimerScreen.ResetForTests();
+        LuckySpinUI.ResetForTests();
+        VipScript.instance = null;
+        PellNotificate.ResetForTests();
         ApplovinBridge.ResetForTests();
         OrvexBridge.ResetForTests();
         ShowBanner.instance = null;

@@ -32,7 +32,7 @@ public sealed class GameNamespaceTests
     [InlineData("app/App.cs", "Wobblecrag.Game.App")]
     [InlineData("ui/screens/EndScreen.cs", "Wobblecrag.Game.UI.Screens")]
     [InlineData("gameplay/run/Game.cs", "Wobblecrag.Game.Gameplay.Run")]
-    [InlineData("services/rewards/RewardScreen.Seam.cs", "Wobblecrag.Game.Services.Rewards")]
+    [InlineData("services/rewards/RewardScreen.cs", "Wobblecrag.Game.Services.Rewards")]
     [InlineData("content/level_editor/X.cs", "Wobblecrag.Game.Content.LevelEditor")]
     public void A_folder_names_its_namespace(string relative, string expected) =>
         Assert.Equal(expected, NamespaceFor(relative));

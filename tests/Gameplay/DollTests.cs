@@ -46,7 +46,7 @@ public sealed class DollTests : GameplayTest
     {
         var game = MakeRun();
         RewardScreen.CurrentReward = RewardGame.BreakBoneCoin;
-        RewardScreen.hsBreakBone = 10f;
+        RewardScreen.hsBreakBone = 10;
         var doll = TestDolls.Make(Vector3.Zero);
         doll.IsUseSlowMo = false;
         doll.StartSimulate(0f);

@@ -4,6 +4,7 @@ using Wobblecrag.Engine.Physics;
 namespace Wobblecrag.Tests.Gameplay;
 
 using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
 
 public sealed class GroundingTests : GameplayTest
 {

@@ -13,7 +13,8 @@ namespace Wobblecrag.Tests.Menu;
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Content.Editor;
 using Wobblecrag.Game.Content.Replay;
-using Wobblecrag.Game.Services.Spin;
+using Wobblecrag.Game.Gameplay.Props;
+using Wobblecrag.Game.Services.Rewards;
 using Wobblecrag.Game.UI.Framework;
 using Wobblecrag.Game.UI.Screens;
 
@@ -446,9 +447,21 @@ public sealed class ScreenshotAndBlurTests : ScreensTest
     }
 }
 
-/// <summary>The hub's backup dialogs: a failed save and a missing backup each say so.</summary>
-public sealed class BackupDialogTests : ScreensTest
+/// <summary>The hub's backup dialogs: a failed save, a missing and a damaged backup each say so. The app folder is a
+/// temporary one, so the backup file never lands in the player's own.</summary>
+public sealed class BackupDialogTests : ScreensTest, IDisposable
 {
+    readonly Wobblecrag.Tests.Storage.TempFolder _root = new();
+    readonly string? _previousOverride = Platform.ConfiguredOverride;
+
+    public BackupDialogTests() => Platform.Configure(_root.Path);
+
+    public void Dispose()
+    {
+        Platform.Configure(_previousOverride);
+        _root.Dispose();
+    }
+
     static MessageBox Box => MessageBox.Instance!;
 
     void Answer(bool ok)
@@ -458,18 +471,39 @@ public sealed class BackupDialogTests : ScreensTest
         Seconds(0.6f);
     }
 
-    [Theory]
-    [InlineData(true, "BackupSaveFailedDialog")]   // the backup stand-in cannot write a file
-    [InlineData(false, "MissedBackupExistDialog")] // and has none to load
-    public void Each_choice_asks_again_and_its_failure_gets_a_box_of_its_own(bool save, string failureKey)
+    MainScreen OpenChoice(bool save)
     {
         var hub = Make<MainScreen>("""{ "name": "Hub", "components": [{ "type": "UiRect" }, { "type": "MainScreen" }] }""");
         hub.BackupDialogs();
         Assert.Equal("BackupDialog", Box.MessageText!.Value);
         Answer(save);
         Assert.Equal(save ? "SaveBackupDialog" : "LoadBackupDialog", Box.MessageText.Value);
+        return hub;
+    }
+
+    [Theory]
+    [InlineData(true, "BackupSaveFailedDialog")]   // a folder stands where the backup file goes: it cannot be written
+    [InlineData(false, "MissedBackupExistDialog")] // and there is no backup file to load
+    public void Each_choice_asks_again_and_its_failure_gets_a_box_of_its_own(bool save, string failureKey)
+    {
+        Directory.CreateDirectory(BackupManager.BackupPath);
+        OpenChoice(save);
         Answer(true);
         Assert.True(MessageBox.IsShowing);
-        Assert.Equal(failureKey, Box.MessageText.Value);
+        Assert.Equal(failureKey, Box.MessageText!.Value);
+    }
+
+    [Fact]
+    public void A_saved_backup_is_not_confirmed_and_a_damaged_one_is_refused_with_its_box()
+    {
+        OpenChoice(true);
+        Answer(true);
+        Assert.False(MessageBox.IsShowing);
+        Assert.True(File.Exists(BackupManager.BackupPath));
+
+        File.WriteAllBytes(BackupManager.BackupPath, [0, 1, 2, 3]);
+        OpenChoice(false);
+        Answer(true);
+        Assert.Equal("BackupDamagedDialog", Box.MessageText!.Value);
     }
 }

@@ -6,6 +6,7 @@ namespace Wobblecrag.Tests.PlayerData;
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
 
 public sealed class LevelColorTests : PlayerDataTest
 {

@@ -5,6 +5,7 @@ using Wobblecrag.Tests.Gameplay;
 namespace Wobblecrag.Tests.Replays;
 
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>A component that takes the replayed calls it is sent, as the gameplay receivers do.</summary>

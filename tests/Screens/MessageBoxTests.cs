@@ -3,6 +3,7 @@ using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Tests.Screens;
 
+using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.UI.Framework;
 
 public sealed class MessageBoxTests : ScreensTest

@@ -182,15 +182,21 @@ public sealed class GameServicesTests : EngineTest
         int coins = App.UserData.Coins.Value, paid = 0;
         var window = new SceneObject("free coins").AddComponent<Wobblecrag.Game.Services.Rewards.FreeCoinsWindow>();
         window.Show(() => paid++);
+        window.Show(() => paid += 100); // already visible: ignored
+        Assert.Equal(280, window.Amount);
+        window.Watch();
         Seconds(0.5f);
         CloseAd(); // too early: nothing
         Seconds(0.5f);
         Assert.Equal((coins, 0), (App.UserData.Coins.Value, paid));
-        window.Show(() => paid++);
+        window.Watch();
         Seconds(2.2f);
         CloseAd();
-        Seconds(0.2f);
-        Assert.Equal((coins + 280, 1), (App.UserData.Coins.Value, paid));
+        Seconds(0.7f); // paid half a second after the advertisement
+        Assert.Equal((coins + 280, 0), (App.UserData.Coins.Value, paid));
+        Seconds(2.2f); // then the window closes and the success action runs
+        Assert.Equal(1, paid);
+        Assert.False(window.IsVisible);
         Assert.Single(Analytics.Events, e => e.Name == "watch_video_getcoin_reward");
     }
 

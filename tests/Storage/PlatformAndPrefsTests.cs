@@ -112,6 +112,36 @@ public class PlatformAndPrefsTests
     }
 
     [Fact]
+    public void Held_saves_write_the_file_only_at_a_flush_and_at_the_end()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        try
+        {
+            Prefs.UseFile(path);
+            using (var held = Prefs.HoldSaves())
+            {
+                Prefs.SetInt("a", 1);
+                Assert.True(Prefs.Save());
+                Assert.False(File.Exists(path));
+                Assert.True(held.Flush());
+                Assert.Contains("\"a\"", File.ReadAllText(path));
+                Prefs.SetInt("b", 2);
+                Assert.True(Prefs.Save());
+                Assert.DoesNotContain("\"b\"", File.ReadAllText(path));
+            }
+            Assert.Contains("\"b\"", File.ReadAllText(path)); // the end of the scope wrote it
+            Prefs.SetInt("c", 3);
+            Assert.True(Prefs.Save());
+            Assert.Contains("\"c\"", File.ReadAllText(path)); // saves write again after the scope
+        }
+        finally
+        {
+            Prefs.UseMemory();
+        }
+    }
+
+    [Fact]
     public void Use_memory_gives_an_empty_store_without_a_file()
     {
         Prefs.UseMemory();

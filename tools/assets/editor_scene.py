@@ -11,6 +11,7 @@ import json, os, sys
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "screens"))
 import common  # noqa: E402
 from common import *  # noqa: E402,F401  (palette and widget helpers shared by the screens)
+import hazards  # noqa: E402  (the levels' hazard builders: the editor's hazards are the same objects)
 
 # this script sits one folder above the screens' scripts
 R = common.R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "resources")
@@ -21,7 +22,14 @@ R = common.R = os.environ.get("WOBBLECRAG_RESOURCES") or os.path.join(os.path.di
 #   box       the content's size in world units at scale 1 (the overlap box and the gizmo's frame);
 #   scale     the piece's starting scale (above 1, so the side handles can shrink it back);
 #   order     palette position; kinematic: held still in play; aspect: the side handles keep its proportions;
-#   speed     (default, max, multiplier) for a piece with a saw or rotator; rotatable, scalable: gizmo handles offered.
+#   speed     (default, max, multiplier) for a piece with a saw, rotator, pendulum or piston: a saw or rotator turns at
+#             multiplier x speed degrees a second; a pendulum's swing and a piston's stroke take multiplier / |speed|
+#             seconds, a negative speed starts a pendulum on its other side and runs a piston's stroke the other way, 0
+#             holds either still;
+#   offset    where the content sits in the piece's box (a pendulum hangs from the top of its box);
+#   icon      the palette icon's layers, [(sprite, (x, y, w, h)[, fill]), ...] in a 160-pixel tile from its top left (the piece's
+#             name is also a key of the language table "Localization/en.tsv"); rotatable, scalable: gizmo
+#             handles offered.
 # ---------------------------------------------------------------------------------------------------------------------
 
 def spr(sprite, color="#FFFFFF", order=0):
@@ -38,9 +46,62 @@ PIECES = []
 
 
 def piece(name, content, box, scale=(1.5, 1.5), order=0, kinematic=True, aspect=False, speed=(0, 0, 1.0),
-          rotatable=True, scalable=True, icon=None):
+          rotatable=True, scalable=True, icon=None, offset=(0, 0)):
     PIECES.append(dict(name=name, content=content, box=box, scale=scale, order=order, kinematic=kinematic, aspect=aspect,
-                       speed=speed, rotatable=rotatable, scalable=scalable, icon=icon))
+                       speed=speed, rotatable=rotatable, scalable=scalable, icon=icon, offset=offset))
+
+
+# ---------------------------------------------------------------------------------------------------------------------
+# Hazard templates ("EditorHazards/"): the levels' hazards, each built once at the origin by the levels' own builders and
+# wrapped in a root of its own, so a piece's content is one object whatever the hazard's hierarchy.
+# ---------------------------------------------------------------------------------------------------------------------
+HAZARDS_FOLDER = "EditorHazards/"
+
+
+def hazard(name, *parts):
+    """A hazard template: its parts (built at the origin) under a root named after it, references rewritten from there."""
+    hazards.write(HAZARDS_FOLDER + name + ".json", obj(name, [], [hazards.rebase(p, p["name"]) for p in parts]))
+    return HAZARDS_FOLDER + name
+
+
+def rail(length):
+    return obj("Rail", [spr("Sprites/Levels/Block", "#3D4A5C", 3)], scale=[0.25, length, 1], pos=[0, 0, 0.1])
+
+
+def write_hazards():
+    """Writes every hazard template and adds its piece; the numbers are those of the levels' own hazards."""
+    HZ = hazards.HZ
+    piece("Pendulum", hazard("Pendulum", hazards.pendulum_obj("Axe", (0, 0), 5, angle=45, time=2)), (2.4, 5.2), (1.25, 1.25),
+          order=30, speed=(3, 10, 6.0), offset=(0, 2.6), icon=[(HZ + "Axe", (50, 14, 60, 132))])
+    piece("Wrecking Ball", hazard("Wrecking Ball", hazards.pendulum_obj("Ball", (0, 0), 5, kind="ball", angle=40, time=2)),
+          (3.2, 6.6), (1.0, 1.0), order=31, speed=(3, 10, 6.0), offset=(0, 3.3),
+          icon=[(HZ + "Chain", (74, 14, 12, 80)), (HZ + "Ball", (40, 66, 80, 80))])
+    piece("Piston", hazard("Piston", hazards.piston_obj("Block", (0, 0), (2, 2), (0, 3, 0))), (2, 5), (1.25, 1.25),
+          order=32, speed=(5, 10, 2.0), offset=(0, -1.5), icon=[(HZ + "Piston", (40, 40, 80, 80))])
+    piece("Poison Pool", hazard("Poison Pool", hazards.poison_obj("Poison", (0, 0), 6, 2)), (6, 2), (1.0, 1.0),
+          order=33, icon=[(HZ + "Poison", (16, 48, 128, 64))])
+    piece("Updraft", hazard("Updraft", hazards.wind_obj("Wind", (0, 0), (4, 8), (0, 16))), (4, 8), (1.0, 1.0),
+          order=34, icon=[(HZ + "Updraft", (20, 20, 120, 120))])
+    piece("Slow Motion", hazard("Slow Motion", hazards.slow_obj("Slow", (0, 0))), (1.4, 1.4), (1.5, 1.5),
+          order=35, aspect=True, icon=[(HZ + "Clock", (30, 30, 100, 100))])
+    turret_icon = lambda head, w=96, h=48: [("Sprites/Levels/Block", (72, 56, 16, 60), "#6F7A8C"), (HZ + "TowerBase", (32, 104, 96, 44)),
+                                            (HZ + head, (80 - w / 2, 20 + (64 - h) / 2, w, h))]
+    piece("Bow Turret", hazard("Bow Turret", hazards.tower("Tower", 0, "bow", radius=24, freq=1.2, shoots=6, height=4)), (3, 6),
+          (1.0, 1.0), order=36, aspect=True, offset=(0, -3), icon=turret_icon("BowHead", 72, 72))
+    piece("Missile Turret", hazard("Missile Turret", hazards.tower("Tower", 0, "missile", radius=30, freq=1.5, height=4)), (3, 6),
+          (1.0, 1.0), order=37, aspect=True, offset=(0, -3), icon=turret_icon("MissileHead"))
+    piece("Gun Turret", hazard("Gun Turret", hazards.tower("Tower", 0, "gun", radius=30, freq=0.8, shoots=8, height=4)), (3, 6),
+          (1.0, 1.0), order=38, aspect=True, offset=(0, -3), icon=turret_icon("GunHead"))
+    piece("Wave Turret", hazard("Wave Turret", hazards.tower("Tower", 0, "wave", height=4)), (3, 6),
+          (1.0, 1.0), order=39, aspect=True, offset=(0, -3), icon=turret_icon("WaveHead", 72, 72))
+    piece("Moving Saw", hazard("Moving Saw", rail(8), hazards.saw_obj("Saw", (0, -3), 1.0, moving=((0, -3, 0), (0, 3, 0)))),
+          (2.2, 8.2), (1.0, 1.0), order=40, speed=(6, 10, -200.0),
+          icon=[("Sprites/Levels/Block", (74, 10, 12, 140), "#6F7A8C"), ("Sprites/Props/SawBlade", (40, 40, 80, 80))])
+    piece("Arrow Trap", hazard("Arrow Trap", hazards.launcher_obj("Launcher", (0, 0), (8, 8), angle=-90, prefab="@Hazards/Homing Arrow",
+                                                                  count=8, delay=0.08)), (8, 8), (1.0, 1.0), order=41,
+          icon=[(HZ + "Net", (16, 16, 128, 128)), (HZ + "Arrow", (16, 68, 128, 24))])
+    piece("Spinner", hazard("Spinner", hazards.spinner_obj("Bar", (0, 0), velocity=3)), (4, 0.5), (1.25, 1.25), order=42,
+          speed=(3, 10, 1.0), icon=[(HZ + "Bar", (16, 64, 128, 32))])
 
 
 # the level's own building blocks
@@ -54,9 +115,9 @@ piece("Glass Pane", "propsVer/Glass Pane", (1, 4), (1.25, 1.25), order=12, aspec
 piece("Ramp", "propsVer/Ramp", (4, 2), (1.25, 1.25), order=13)
 piece("Bouncy Pad", "propsVer/Bouncy Pad", (1.5, 1), (1.5, 1.5), order=14)
 piece("Boost Pad", "propsVer/Boost Pad", (2, 0.5), (1.5, 1.5), order=15)
-piece("Saw Blade", "propsVer/Saw Blade", (1.8, 2.4), (1.25, 1.25), order=16, aspect=True, speed=(3, 10, 60.0))
-# hazards: one line each, for example
-# piece("Pendulum", "propsVer/Pendulum", (2, 6), (1.25, 1.25), order=30, speed=(2, 10, 30.0))
+# the saw turns at -200 x speed degrees a second: clockwise at the shop saw's -1200 by default
+piece("Saw Blade", "propsVer/Saw Blade", (1.8, 2.4), (1.25, 1.25), order=16, aspect=True, speed=(6, 10, -200.0))
+# the hazards of the levels, one piece each (written in write_hazards)
 
 MARKER = "Sprites/Editor/Overlap"
 
@@ -67,6 +128,8 @@ def piece_template(p, zone=False):
         kids = [{"template": content, "name": "Content", "scale": [1, 1, 1]}]
     else:
         kids = [obj("Content", [], content)]
+    if tuple(p.get("offset", (0, 0))) != (0, 0):
+        kids[0]["pos"] = [p["offset"][0], p["offset"][1], 0]
     bw, bh = p["box"]
     kids.append(obj("Intersected", [spr(MARKER, "#FFFFFF", 40)], active=False, scale=[bw, bh, 1], pos=[0, 0, -0.5]))
     d, m, k = p["speed"]
@@ -84,7 +147,9 @@ def write_pieces():
     for p in PIECES:
         write("LevelEditorItemsRenew/%s.json" % p["name"], piece_template(p))
         own = os.path.join(R, "propiconsVer", p["name"] + ".shape.json")
-        if isinstance(p["content"], str) and os.path.exists(own):
+        if p["icon"]:
+            write("LevelEditorItemsIconsRenew/%s.shape.json" % p["name"], sprite_icon(p["icon"]))
+        elif isinstance(p["content"], str) and os.path.exists(own):
             with open(own) as f:
                 icon = json.load(f)
             write("LevelEditorItemsIconsRenew/%s.shape.json" % p["name"], icon)
@@ -118,6 +183,45 @@ def block_icon(name):
              "Wall": [rc(62, 20, 36, 120, "#6F7A8C")]}.get(name, [rc(40, 40, 80, 80, "#8A94A6")])
     return {"width": 160, "height": 160, "pixelsPerUnit": 100, "pivot": [0.5, 0.5],
             "shapes": [rr(4, 4, 152, 152, 28, "#5A6B80")] + glyph}
+
+
+def fit_shape(sh, x0, y0, k):
+    """One shape of a sprite, moved by (x0, y0) after scaling by k."""
+    sh = dict(sh)
+    for key in ("x", "y"):
+        if key in sh:
+            sh[key] = round((x0 if key == "x" else y0) + sh[key] * k, 2)
+    for key in ("width", "height", "radius", "outlineWidth"):
+        if key in sh:
+            sh[key] = round(sh[key] * k, 2)
+    for key in ("center", "from", "to"):
+        if key in sh:
+            sh[key] = [round(x0 + sh[key][0] * k, 2), round(y0 + sh[key][1] * k, 2)]
+    if "points" in sh:
+        sh["points"] = [[round(x0 + px * k, 2), round(y0 + py * k, 2)] for px, py in sh["points"]]
+    return sh
+
+
+def sprite_icon(layers):
+    """A palette tile drawn from the hazard's own sprites, each fitted (keeping its proportions) into its box (given from
+    the tile's top left; a shape's y counts upward). Hazards sit on a darker tile than the blocks and props."""
+    shapes = [rr(4, 4, 152, 152, 28, "#2E3B4D")]
+    for layer in layers:
+        sprite, (x, y, w, h), tint = layer if len(layer) == 3 else layer + (None,)
+        y = 160 - y - h
+        with open(os.path.join(R, sprite + ".shape.json")) as f:
+            art = json.load(f)
+        k = min(w / art["width"], h / art["height"])
+        x0, y0 = x + (w - art["width"] * k) / 2, y + (h - art["height"] * k) / 2
+        # what a sprite draws outside its own frame is cut off there; a tile has no such frame, so keep to it
+        shapes += [dict(fit_shape(sh, x0, y0, k), **({"fill": tint} if tint else {}))
+                   for sh in art["shapes"] if within(sh, art["width"], art["height"])]
+    return {"width": 160, "height": 160, "pixelsPerUnit": 100, "pivot": [0.5, 0.5], "shapes": shapes}
+
+
+def within(sh, w, h):
+    pts = sh.get("points") or []
+    return all(-1 <= px <= w + 1 and -1 <= py <= h + 1 for px, py in pts)
 
 
 def write_sprites():
@@ -322,6 +426,7 @@ def write_scene(name, roots):
 
 
 write_sprites()
+write_hazards()
 write_pieces()
 write_scene("LevelEditor", editor_scene())
 write("UI/CustomLevelsScreen.json", custom_levels_page())

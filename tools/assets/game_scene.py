@@ -2,6 +2,8 @@
 
 Run: python3 tools/assets/game_scene.py [resources folder]."""
 import json, os, sys
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "screens"))
+import rewards
 
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "resources")
 
@@ -318,12 +320,13 @@ hud = obj("HUD", [
     button("ChangeCharacter", "P1", (-120, -300), (140, 90), TR, active=False),
     button("ChangeCharacterFake", "P2", (-120, -400), (140, 90), TR, active=False),
     end_screen_fake,
-    obj("FreeCoinsWindow", [rect(stretch=True), {"type": "FreeCoinsWindow"}], active=False),
+    *rewards.free_coins(H),
     rate,
+    rewards.reward_screen(H),
     {"template": "UI/SelectionWindow", "name": "SelectionWindow"},
 ])
 
-scene = [game, floor, parallax, particles, guishop, hud]
+scene = [game, floor, parallax, particles, guishop, hud, rewards.vip_holder()]
 with open(os.path.join(ROOT, "Scenes", "Game.scene.json"), "w") as f:
     json.dump(scene, f, indent=1, ensure_ascii=False)
     f.write("\n")

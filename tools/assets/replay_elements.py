@@ -31,7 +31,7 @@ def recorded_camera(node):
 
 
 # the asset folders whose templates move in a run and are rebuilt by the replay viewer
-RECORDED_FOLDERS = ("DollsRenew/", "VehiclesRenew/", "propsVer/", "SpawnerPieces/", "LevelsRenew/")
+RECORDED_FOLDERS = ("DollsRenew/", "VehiclesRenew/", "propsVer/", "SpawnerPieces/", "LevelsRenew/", "EditorHazards/")
 
 
 def _types(node):

@@ -11,6 +11,7 @@ namespace Wobblecrag.Game.Content.Editor;
 
 using Wobblecrag.Game.App;
 using Wobblecrag.Game.Gameplay.Effects;
+using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Services;
 
 /// <summary>
@@ -132,12 +133,19 @@ public partial class LevelEditor : Component
         return item;
     }
 
-    /// <summary>In the editor a piece's content neither moves nor collides; only its own trigger box is live.</summary>
+    /// <summary>
+    /// In the editor a piece's content neither moves nor collides; only its own trigger box is live. Saws and rotators
+    /// keep turning to show their speed; what acts on its own stays: pistons (they would slide their block away from a
+    /// piece being dragged), slow-motion clocks (they slow the whole editor down) and wave turrets (they pulse).
+    /// </summary>
     static void HoldStill(LevelItem item)
     {
         if (item.Content is not { } content) return;
         foreach (var body in content.Object.GetAllInChildren<Body>(true)) body.IsKinematic = true;
         foreach (var collider in content.Object.GetAllInChildren<Collider>(true)) collider.Enabled = false;
+        foreach (var piston in content.Object.GetAllInChildren<Piston>(true)) piston.Enabled = false;
+        foreach (var slow in content.Object.GetAllInChildren<Slow>(true)) slow.Enabled = false;
+        foreach (var wave in content.Object.GetAllInChildren<PowerWaveTurret>(true)) wave.Enabled = false;
     }
 
     /// <summary>A palette click: the piece in the middle of the view, selected.</summary>

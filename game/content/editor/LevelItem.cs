@@ -9,6 +9,7 @@ using Wobblecrag.Engine.Physics;
 namespace Wobblecrag.Game.Content.Editor;
 
 using Wobblecrag.Game.Gameplay.Environment;
+using Wobblecrag.Game.Gameplay.Props;
 
 /// <summary>
 /// A piece the level editor places (the doll's start zone among them). It carries its editing rules, finds overlaps
@@ -39,6 +40,10 @@ public class LevelItem : Component
     [Serialized] SceneObject? _intersectedSprite;
     [Serialized] bool _isAllowParticles;
     readonly List<Collider> _collidersEnter = new();
+    // a pendulum's swing and a piston's stroke as the template has them, before the speed scales or turns them
+    bool _templateTaken;
+    float _templateAngle;
+    Vector3 _templateMovement;
     bool _isIntersected;
     Vector2 _startMousePosition;
     bool _canClick;
@@ -99,12 +104,36 @@ public class LevelItem : Component
         IsIntersected = IsIntersected;
     }
 
-    /// <summary>Clamps the speed to the piece's range and hands it, times the multiplier, to its saw or rotator.</summary>
+    /// <summary>
+    /// Clamps the speed to the piece's range and hands it on: a saw or rotator turns at the multiplier times the speed;
+    /// a pendulum swings and a piston strokes in the multiplier over the speed seconds, a negative speed from the other
+    /// side, and a speed of 0 holds them still.
+    /// </summary>
     public void SetCurrentSpeed(int speed)
     {
         CurrentSpeed = Math.Clamp(speed, -_maxSpeed, _maxSpeed);
-        // A saw's spin comes here too once saws are placeable: the first one found gets _speedMultiplier * CurrentSpeed.
+        if (Object.GetInChildren<Saw>(true) is { } saw) saw.RotateSpeed = _speedMultiplier * CurrentSpeed;
         if (Object.GetInChildren<AngularVelocity>(true) is { } rotator) rotator.Velocity = _speedMultiplier * CurrentSpeed;
+        if (_maxSpeed == 0) return;
+        var pendulum = Object.GetInChildren<Pendulum>(true);
+        var piston = Object.GetInChildren<Piston>(true);
+        if (!_templateTaken)
+        {
+            _templateTaken = true;
+            _templateAngle = MathF.Abs(pendulum?._angle ?? 0f);
+            _templateMovement = piston?._movement ?? Vector3.Zero;
+        }
+        float sign = Math.Sign(CurrentSpeed), time = CurrentSpeed == 0 ? 1f : MathF.Abs(_speedMultiplier / CurrentSpeed);
+        if (pendulum is not null)
+        {
+            pendulum._angle = sign * _templateAngle;
+            pendulum._time = time;
+        }
+        if (piston is not null)
+        {
+            piston._movement = sign * _templateMovement;
+            piston._time = time;
+        }
     }
 
     protected override void OnFrame()

@@ -50,6 +50,11 @@ public sealed partial class ReplayManager
     /// <summary>Appends an event (method name and its float, text or no parameter) to the running recording.</summary>
     public void AddEvent(string relativePath, string methodName, object? parameter)
     {
+        if (relativePath is null)
+        {
+            Log.Warning("Cant add method " + methodName + ": its sender has no path");
+            return;
+        }
         if (!IsRecording)
         {
             Log.Warning("Cant add " + relativePath + " method " + methodName + ". Record is not started");

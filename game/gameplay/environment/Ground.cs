@@ -22,6 +22,9 @@ public class Ground : Component, IMessageReceiver
 
     protected override void OnStarted() => _path = ReplayManager.GetGameObjectPath(Transform);
 
+    /// <summary>The path its dust reports carry.</summary>
+    internal string ReplayPath => _path;
+
     protected override void OnContactBegin(Collision collision)
     {
         var other = collision.OtherBody;

@@ -55,6 +55,9 @@ public sealed class GameAutoPlay : Component
         return Soak;
     }
 
+    /// <summary>A launch power asked for by the host; the scripted run then holds the button until the bar shows it.</summary>
+    public static float? HostPower { get; set; }
+
     readonly ScriptedInput _input = new();
     float _clock, _stageAt;
     int _stage;
@@ -64,6 +67,11 @@ public sealed class GameAutoPlay : Component
     {
         if (InputModule.Current is { } input) input.Device = _input;
         if (Soak is not null) LaunchPower = 0.05f + 0.95f * Rng.Value; // from gentle to full power
+        if (HostPower is float p)
+        {
+            LaunchPower = Math.Min(p, 0.99f);
+            Hold = 10f;
+        }
     }
 
     void EndRun(bool reachedEnd)

@@ -117,7 +117,8 @@ public class EndScreen : Component
             if (RewardScreen.CurrentReward == RewardGame.MultiCoin) coins *= RewardScreen.hsCoin;
             else if (RewardScreen.CurrentReward == RewardGame.PlusCoin) coins += RewardScreen.plusCoin;
         }
-        return coins * 2;
+        // the VIP perk doubles the run's coins
+        return VipScript.IsX2Coin() ? MathX.SaturatingAdd(coins, coins) : coins;
     }
 
     public void Show(Doll doll, Vehicle? vehicle, Dictionary<ScoreType, int> scores, Goal? currentGoal, bool currentGoalCompleted,

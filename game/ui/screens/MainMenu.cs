@@ -216,7 +216,7 @@ public sealed class MainMenu : Component
         yield return StartSequence(PellNotificate.Load(3f, null));
         foreach (var item in PellNotificate.Notifications.ToList())
         {
-            var values = item.Item;
+            var values = item._data;
             if (values.TryGetValue("gameProgress", out var progress) && !string.IsNullOrEmpty(progress))
             {
                 // a value that is not a number counts as level 0

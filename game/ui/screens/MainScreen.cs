@@ -14,9 +14,7 @@ using Wobblecrag.Game.Content.Replay;
 using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Run;
 using Wobblecrag.Game.Services.Ads;
-using Wobblecrag.Game.Services.Online;
 using Wobblecrag.Game.Services.Rewards;
-using Wobblecrag.Game.Services.Spin;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>

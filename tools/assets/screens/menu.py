@@ -2,6 +2,7 @@
 
 Run: python3 tools/assets/screens/menu.py (set WOBBLECRAG_RESOURCES to write elsewhere)."""
 from common import *
+import rewards
 
 WHITE = "$spr:Sprites/Sandbox/white"
 P = "UI/"  # every page sits under the canvas "UI"
@@ -33,9 +34,10 @@ hub_buttons = obj("Buttons", [rect((620, 900), (-60, -20), (1, 0.5), pivot=(1, 0
     button("Spin", "SPIN", (290, 100), (-155, -35), "#C97F00"),
     button("Achievements", "ACHIEVEMENTS", (290, 100), (155, -35), "#C97F00", label_size=30),
     obj("Bonus", [rect((600, 100), (0, -150)), image(SECONDARY, ROUND, True), {"type": "Button"}, {"type": "ButtonAnim"},
-                  {"type": "TimerScreen"}], [
+                  rewards.timer_screen(H + "Buttons/Bonus/")], [
         obj("Label", [rect((300, 80), (-120, 0)), text("BONUS", 36)]),
-        obj("Time", [rect((200, 80), (140, 0)), text("05:00", 34, TEXT_DIM)])]),
+        obj("Time", [rect((200, 80), (140, 0)), text("05:00", 34, TEXT_DIM)]),
+        *rewards.timer_labels()]),
 ])
 # the play button's badge: the number of locked levels the balance covers
 hub_buttons["children"][0]["children"].append(
@@ -59,7 +61,7 @@ options = obj("Options", [rect((560, 560), (60, 60), (0, 0), pivot=(0, 0))], [
 hub = page("MainScreen", {
     "type": "MainScreen",
     "_cheatValue": "0110100110010110",
-    "_titleText": ref(H + "Title", "Text"), "_timeText": ref(H + "Buttons/Bonus/Time", "Text"),
+    "_titleText": ref(H + "Title", "Text"),
     "_buttons": ref(H + "Buttons"),
     "_playButton": ref(H + "Buttons/Play", "Button"), "_editorButton": ref(H + "Buttons/Editor", "Button"),
     "_replaysButton": ref(H + "Buttons/Replays", "Button"),
@@ -117,7 +119,7 @@ def empty_page(name, label, note):
 custom = {"template": "UI/CustomLevelsScreen", "name": "CustomLevelsScreen"}
 # the saved replays page is the replays' own template, shown by the page manager like the others
 replays = {"template": "UI/ReplaysScreen", "name": "ReplaysScreen"}
-spin = empty_page("SpinScreen", "LUCKY SPIN", "The wheel is being built. Come back soon!")
+spin = rewards.spin_page(P, page)
 
 # ---- customization ----
 C = P + "CustomizationScreen/"
@@ -217,7 +219,7 @@ def popup(name, label, note, comp):
                           {"type": "Button"}, {"type": "ButtonAnim"}], [
                 obj("X", [rect((44, 44)), image(TEXT, "Sprites/UI/Close", target=False)])])])], active=False)
 
-bonus = popup("OnlineBonus", "ONLINE BONUS", "Come back later for your bonus.", {"type": "BonusOnlineScreen"})
+bonus = rewards.bonus_popup(P, H)
 
 pages = [hub, levels, custom, replays, custom_page, stats, spin, ach_page]
 ui = obj("UI", canvas(0) + [
@@ -268,6 +270,7 @@ scene = [
     {"template": "Effects/Particles", "name": "Particles"},
     {"template": "UI/GuiShop", "name": "GuiShop"},
     ui,
+    rewards.vip_holder(),
 ]
 write("Scenes/Menu.scene.json", scene)
 print("menu done")
