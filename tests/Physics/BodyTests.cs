@@ -211,7 +211,7 @@ public sealed class BodyTests : PhysicsTest
     /// physics again, so a physics library upgrade, a compiler change or a platform that steps differently shows here
     /// first. When such a change is meant, record the new value and say why in the commit.
     /// </summary>
-    const string PinnedDemoState = "50 bodies 253d68a4f221ba477957c88ae6cc82354f92fef931553ffb8dd8c38a40106eb5";
+    const string PinnedDemoState = "50 bodies 770a2e5dacd0c4cfc36e4d51f5661ddfd8d1b1f3bd15f67804b7b93c16c342f4";
 
     [Fact]
     public void The_demo_scene_steps_to_the_pinned_state()

@@ -117,6 +117,9 @@ public sealed class GameAutoPlay : Component
             EndRun(true); // the end screen is up: next run
             return;
         }
+        // every few runs the scene opens on a reward offer that covers the play button: a soak says no, as a player may
+        if (Soak is not null && _stage == 0 && Services.Rewards.RewardScreen.instance is { panelReward.ActiveInHierarchy: true } offer)
+            offer.Refuse();
         float since = _clock - _stageAt;
         switch (_stage)
         {
