@@ -10,7 +10,7 @@ namespace Wobblecrag.Game.App;
 public static class GameGlyphs
 {
     /// <summary>Every character beyond ASCII in the game's code and resource files (a test keeps this list whole).</summary>
-    public const string Fixed = "²×÷Рийксу–…−≤下东中买件任你佳做停关具出分到务单卡名吗命图在地复始完开张录恢想成择数断暂最次的碎秒空粉编置翻肢色菜西角解记车转辆辑达这退选速道部重零骨高";
+    public const string Fixed = "²×÷Рийксу–…−≤下东中买件任你佳做停免关具准出分到务励单卡名吗告命图在地备复奖始完尝已广开张录恢想成所折择接数断暂最有来次的看碎秒空粉编置翻肢色菜西观视角解记试费车转辆辑达这退选速道部重零频骨高";
 
     /// <summary>The texts whose characters are rasterised ahead.</summary>
     public static IEnumerable<string> Texts()

@@ -59,4 +59,23 @@ public sealed class CameraTests : GameplayTest
         Steps(26);
         Assert.Equal(0f, follow.ShakeStrength);
     }
+    [Theory]
+    [InlineData(0f, 2f, 4f, 5f, 0f)] // the box 2..4 already in a view of half-width 5 round 0: the camera stays
+    [InlineData(-10f, 2f, 4f, 5f, -1f)] // far to the left: moved just enough that the view reaches 4
+    [InlineData(10f, 2f, 4f, 5f, 7f)] // far to the right: just enough that the view starts at 2
+    [InlineData(0f, -8f, 8f, 5f, 0f)] // a box wider than the view: its middle
+    public void The_whole_doll_box_is_framed_with_the_least_move(float at, float lo, float hi, float half, float expected) =>
+        Assert.Equal(expected, CameraFollow.Fit(at, lo, hi, half), 3);
+
+    [Fact]
+    public void The_camera_keeps_the_doll_box_in_view_and_widens_for_a_box_that_does_not_fit()
+    {
+        var (follow, camera, _) = Rig(Vector3.Zero);
+        var box = new Wobblecrag.Engine.Physics.Bounds(new Vector3(14f, 0f, 0f), new Vector3(2f, 20f, 1f));
+        follow.TargetBounds = () => box;
+        Steps(2);
+        float half = camera.OrthographicSize;
+        Assert.True(half >= 10f, "the view grew to hold a 20 m tall box: " + half);
+        Assert.True(follow.Transform.Position.X + half * camera.Aspect >= 15f, "the box's right edge is in view");
+    }
 }

@@ -321,7 +321,7 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
     doll_fields = {"type": "Doll", "_price": price, "dollCase": case, "ArrowStart": "#arrow/tail", "ArrowEnd": "#arrow",
                    "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
                    "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 1,
-                   "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 6, "DamageToBrake": 14,
+                   "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 6, "DamageToBrake": 20,
                    "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
     if tear:
@@ -481,7 +481,7 @@ def make_vehicles():
     wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
     wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
     cart = {"name": "Cart", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
+        {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
          "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"}, {"type": "VehicleToStart"}],
         "children": [chassis, seat, bumper, wr, wf]}
     write("VehiclesRenew/Cart.json", cart)
@@ -503,7 +503,7 @@ def make_vehicles():
                                                                        {"type": "EngineAudio", "Pitch": 0.6, "MaxPitch": 2}]},
                                       dict(flame_child("flame", "#FF8A1E"), pos=[-0.7, 0, 0.05])])
     sled = {"name": "Rocket Sled", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 350, "_speed": 18, "_maxTorque": 20, "_addDollHoldersBreakForce": 150, "_dollPoseStrength": 2,
+        {"type": "Vehicle", "_price": 350, "_speed": 18, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 150, "_dollPoseStrength": 2,
          "_moveBody": "#rocket", "_moveBodyForce": [400, 0], "_moveBodyAudio": "#rocket/roar", "fxVehicle": "#rocket/flame",
          "_crashParticleName": "Crash"}, {"type": "VehicleToStart"}],
         "children": [deck, skid, rocket]}
@@ -529,7 +529,7 @@ def make_vehicles():
               wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4),
               wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4)]
     truck = {"name": "Monster Truck", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 1500, "_speed": 12, "_maxTorque": 20, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
+        {"type": "Vehicle", "_price": 1500, "_speed": 12, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
          "_pushBody": "#chassis", "_pushBodyForce": [1000, 0], "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"},
         {"type": "VehicleToStart"}], "children": [chassis, rollbar, fenderF, fenderR] + wheels}
     write("VehiclesRenew/Monster Truck.json", truck)
@@ -547,7 +547,7 @@ def make_vehicles():
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
     fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), 1.5, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
         "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, 1.0, "frame", "Hell Bike"),

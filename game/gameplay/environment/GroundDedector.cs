@@ -57,17 +57,22 @@ public class GroundDedector : Component
         _links.Add(link);
     }
 
+    // the ground pieces touched right now: leaving one of two floor pieces touched at once leaves the body on the other
+    int _groundContacts;
+
     protected override void OnContactBegin(Collision collision)
     {
+        if (collision.OtherObject.Get<Ground>() is not null) _groundContacts++;
         if (_touchGround) return;
-        _touchGround = collision.OtherObject.Get<Ground>() is not null;
+        _touchGround = _groundContacts > 0;
         _collided = collision.OtherObject.Get<GroundDedector>();
     }
 
     protected override void OnContactEnd(Collision collision)
     {
         _collided = null;
-        if (_touchGround && collision.OtherObject.Get<Ground>() is not null) _touchGround = false;
+        if (collision.OtherObject.Get<Ground>() is not null && _groundContacts > 0) _groundContacts--;
+        _touchGround = _groundContacts > 0;
     }
 
     /// <summary>Whether this body is connected to the ground now.</summary>

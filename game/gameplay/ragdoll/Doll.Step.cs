@@ -43,8 +43,8 @@ public partial class Doll
 
         // 2. grounding
         bool was = IsGrounded;
-        // a doll still held on a vehicle whose wheels roll on the ground is not in the air
-        IsGrounded = spine.CheckForGrounded() || (IsHoldVehicle && RiddenVehicleGrounded());
+        // a doll still held on (or lying on, not yet thrown clear of) a vehicle whose wheels roll on the ground is not in the air
+        IsGrounded = spine.CheckForGrounded() || ((IsHoldVehicle || !_leftVehicle) && RiddenVehicleGrounded());
         if (was && !IsGrounded)
         {
             _startAirTime = now;

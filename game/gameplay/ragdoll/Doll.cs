@@ -337,6 +337,38 @@ public partial class Doll : IMessageReceiver
 
     public void SetPose(DollPose pose) => pose.Set(this);
 
+    /// <summary>The box around every part still hanging on the pelvis through unbroken joints; null with none.</summary>
+    public Bounds? AttachedBounds()
+    {
+        bool any = false;
+        Vector3 min = default, max = default;
+        foreach (var part in _parts.Values)
+        {
+            if (!Objects.Alive(part) || !IsAttached(part)) continue;
+            foreach (var c in part.GetAll<Collider>())
+            {
+                var b = c.Bounds;
+                if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y)) continue;
+                min = any ? Vector3.Min(min, b.Min) : b.Min;
+                max = any ? Vector3.Max(max, b.Max) : b.Max;
+                any = true;
+            }
+        }
+        return any ? Bounds.FromMinMax(min, max) : null;
+    }
+
+    /// <summary>The part still hangs on the pelvis through unbroken joints (a torn-off arm takes its forearm along).</summary>
+    internal static bool IsAttached(DollPart part)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            if (part.Object.Name == Spine1) return true;
+            if (part.IsTeared || part.Joint is not { } joint || joint.ConnectedBody?.Get<DollPart>() is not { } parent) return false;
+            part = parent;
+        }
+        return false;
+    }
+
     /// <summary>Places the head for the doll's proportions.</summary>
     public void SetHead()
     {

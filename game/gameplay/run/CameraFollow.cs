@@ -1,6 +1,7 @@
 using System.Collections;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Physics;
 
 namespace Wobblecrag.Game.Gameplay.Run;
 
@@ -24,7 +25,19 @@ public sealed class CameraFollow : Component
     [Serialized] internal float _zoom = 0.1f;
     [Serialized] internal Transform? _vignette = null;
 
+    /// <summary>The widest view the zoom may reach, as a multiple of the start view size: the doll never shrinks to a dot.</summary>
+    [Serialized] internal float _maxZoomOut = 2.2f;
+
+    /// <summary>How far from the centre the target may be, as a share of the half view; beyond it the camera is pulled along at once.</summary>
+    [Serialized] internal float _keepInView = 0.3f;
+
     public Camera? Camera { get; private set; }
+
+    /// <summary>The whole body to keep in view (the doll's box), beside the followed point; null follows the point alone.</summary>
+    public Func<Bounds?>? TargetBounds { get; set; }
+
+    /// <summary>Room kept between the body's box and the edge of the view, in world units.</summary>
+    [Serialized] internal float _boundsMargin = 0.4f;
 
     public Transform? Target
     {
@@ -81,15 +94,47 @@ public sealed class CameraFollow : Component
                 _newPosition.X += Rng.Range(-_shakeStrength, _shakeStrength);
                 _newPosition.Y += Rng.Range(-_shakeStrength, _shakeStrength);
             }
-            _transform.Position = _newPosition;
             var t = target.Position;
             float d = new Vector2(t.X - _newPosition.X, t.Y - _newPosition.Y).Length();
-            _newOrtho = TargetOrtho(_originOrtho, _zoom, d);
+            _newOrtho = MathF.Min(TargetOrtho(_originOrtho, _zoom, d), _originOrtho * _maxZoomOut);
             OrthoSize = MathX.SmoothDamp(OrthoSize, _newOrtho, ref _orthoVelocity, _time, dt);
+            float aspect = Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f;
+            if (dt > 0f && float.IsFinite(t.X) && float.IsFinite(t.Y)) _newPosition = Leash(_newPosition, t, OrthoSize, aspect);
+            if (dt > 0f && TargetBounds?.Invoke() is { } box) _newPosition = Frame(_newPosition, box, aspect);
+            _transform.Position = _newPosition;
         }
         float size = OrthoSize;
         if (_vignette is not null && float.IsFinite(size) && _originOrtho != 0f)
             _vignette.LocalScale = _vignetteScale * (size / _originOrtho);
+    }
+
+    /// <summary>The camera moved just enough that the target sits within the kept share of the half view.</summary>
+    internal Vector3 Leash(Vector3 camera, Vector3 target, float ortho, float aspect)
+    {
+        float hy = ortho * _keepInView, hx = ortho * aspect * _keepInView;
+        camera.X = MathX.Clamp(camera.X, target.X - hx, target.X + hx);
+        camera.Y = MathX.Clamp(camera.Y, target.Y - hy, target.Y + hy);
+        return camera;
+    }
+
+    /// <summary>Widens the view at once (to its limit) when the box no longer fits, and moves it just enough to hold the whole box.</summary>
+    Vector3 Frame(Vector3 camera, Bounds box, float aspect)
+    {
+        var e = box.Extents;
+        if (!float.IsFinite(e.X) || !float.IsFinite(e.Y)) return camera;
+        float need = MathF.Max(e.Y + _boundsMargin, (e.X + _boundsMargin) / aspect);
+        if (need > OrthoSize) OrthoSize = MathF.Min(need, _originOrtho * _maxZoomOut);
+        float hy = OrthoSize, hx = OrthoSize * aspect;
+        camera.X = Fit(camera.X, box.Min.X - _boundsMargin, box.Max.X + _boundsMargin, hx);
+        camera.Y = Fit(camera.Y, box.Min.Y - _boundsMargin, box.Max.Y + _boundsMargin, hy);
+        return camera;
+    }
+
+    /// <summary>The centre nearest c whose half-width h covers lo..hi; the middle of lo..hi when it cannot.</summary>
+    internal static float Fit(float c, float lo, float hi, float h)
+    {
+        float from = hi - h, to = lo + h;
+        return from <= to ? MathX.Clamp(c, from, to) : (lo + hi) * 0.5f;
     }
 
     /// <summary>The view size aimed at with the target d units away: origin x (1 + zoom x d).</summary>

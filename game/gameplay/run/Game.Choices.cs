@@ -116,7 +116,11 @@ public partial class Game
         if (doll is not null)
         {
             doll.SetHead();
-            if (_cameraFollow is not null) _cameraFollow.Target = doll.TransformToFollow;
+            if (_cameraFollow is not null)
+            {
+                _cameraFollow.Target = doll.TransformToFollow;
+                _cameraFollow.TargetBounds = doll.AttachedBounds;
+            }
             _poseIndex--;
             NextPose();
             AddDollListeners(doll);

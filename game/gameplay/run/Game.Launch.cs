@@ -98,6 +98,8 @@ public partial class Game
         {
             // before the launch: the holder joints take their strength when the doll makes them
             Doll.HoldersBreakForce += Vehicle!.AddDollHoldersBreakForce;
+            // driven by hand, the ride is meant to last: the holders grip harder until STOP, EJECT or a crash
+            if (_isManualMode) Doll.HoldersBreakForce = (int)MathF.Round(Doll.HoldersBreakForce * MathF.Max(1f, Vehicle.holdMultiple));
             Log.Info("Have Vehicle In Game");
         }
         Doll?.StartSimulate(powerRange);

@@ -115,12 +115,20 @@ public partial class Game
 
     void FollowPlayer()
     {
-        if (_cameraFollow is not null && Doll is not null) _cameraFollow.Target = Doll.TransformToFollow;
+        if (_cameraFollow is not null && Doll is not null)
+        {
+            _cameraFollow.Target = Doll.TransformToFollow;
+            _cameraFollow.TargetBounds = Doll.AttachedBounds;
+        }
     }
 
     void FollowBot()
     {
-        if (_cameraFollow is not null && DollFake is not null) _cameraFollow.Target = DollFake.TransformToFollow;
+        if (_cameraFollow is not null && DollFake is not null)
+        {
+            _cameraFollow.Target = DollFake.TransformToFollow;
+            _cameraFollow.TargetBounds = DollFake.AttachedBounds;
+        }
     }
 
     /// <summary>The bot's launch: 1 to 2.5 s after the player's doll last started moving, at full power.</summary>

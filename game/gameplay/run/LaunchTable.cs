@@ -193,6 +193,8 @@ public static class LaunchTable
                 if (!ejected && !released && (!doll.IsHoldVehicle || doll.LeftVehicle)) row.DollLetGoBeforeFirstHit = true;
             }
             if (Debug && vehicle is not null) Peaks(vehicle, doll, firstHit!.Hit, peaks);
+            if (Debug && row.Frames % 30 == 0 && doll.GetPart(Doll.Spine1)?.Rigidbody is { } sb)
+                Console.Error.WriteLine($"t {t:0.0} spine {sb.Position.X:0.0},{sb.Position.Y:0.0} v {sb.Velocity.Length():0.0} grounded {doll.IsGrounded} held {doll.IsHoldVehicle} left {doll.LeftVehicle} air {doll.TotalAirTime:0.0} veh {(vehicle is null ? 0 : VehicleSpeed(vehicle)):0.0} stopped {vehicle?.EngineStopped} vpos {VehiclePosition(vehicle).X:0.0},{VehiclePosition(vehicle).Y:0.0} parts {string.Join(" ", vehicle?.PartsList.Select(p => p.Object.Name + (p._touchGround ? "G" : "-") + (p._collided?.Object.Name ?? "")) ?? [])}");
             if (camera is not null) Measure(camera, doll, row);
             if (game._endScreen.Object.ActiveSelf)
             {
@@ -200,6 +202,7 @@ public static class LaunchTable
                 break;
             }
         }
+        if (Debug && game.ScorePanel is { } panel) Console.Error.WriteLine("scores " + string.Join(" ", panel.Scores.Select(k => k.Key + "=" + k.Value)));
         if (Debug) foreach (var kv in peaks.OrderBy(k => k.Key)) Console.Error.WriteLine("peak " + spec.Vehicle + " " + kv.Key + " " + kv.Value.Before.ToString("0") + " / " + kv.Value.After.ToString("0"));
         row.LaunchToRest = Time.GameTime - start;
         row.AirTime = doll.TotalAirTime;

@@ -47,6 +47,17 @@ public partial class Vehicle
     [Serialized] internal float _moveBodyAudioValue;
     [Serialized] public SceneObject? fxVehicle;
 
+    /// <summary>
+    /// Seconds of game time the engine runs after a launch that is not driven by hand; then the wheels brake and the
+    /// thrust dies, so a ride that never meets anything still comes to rest. 0 keeps the engine running.
+    /// </summary>
+    [Serialized] internal float _driveTime = 4f;
+
+    float _drivenFor;
+
+    /// <summary>The launch's engine has run its time: wheels braking, no thrust.</summary>
+    public bool EngineStopped { get; private set; }
+
     public string CrashParticleName => _crashParticleName;
     public int AddDollHoldersBreakForce => _addDollHoldersBreakForce;
     public float DollPoseStrength => _dollPoseStrength;
@@ -76,6 +87,8 @@ public partial class Vehicle
         fxVehicle?.SetActive(true);
         DismountPower = dismountPower;
         _isManualMode = isManualMode;
+        _drivenFor = 0f;
+        EngineStopped = false;
         foreach (var part in _parts)
             if (part.Rigidbody is not null) part.Rigidbody.IsKinematic = false;
         foreach (var wheel in GetAllInChildren<VehicleWheel>())
@@ -129,15 +142,55 @@ public partial class Vehicle
     protected override void OnPhysicsStep()
     {
         if (Game.Live is null) return;
+        if (!_isManualMode && !EngineStopped && _driveTime > 0f && _wheels.Count + (_moveBody is null ? 0 : 1) > 0)
+        {
+            _drivenFor += Time.FixedDelta;
+            if (_drivenFor >= _driveTime) StopEngine();
+        }
+        // the engine dies once the driver is gone (thrown clear or ejected): nobody is left at the pedals, and a rider-less
+        // ride does not chase the doll down the road
+        if (!EngineStopped && Game.Live.Vehicle == this && Game.Live.Doll is { LeftVehicle: true }) StopEngine();
+        float throttle = EngineStopped ? -1f : DismountPower;
         if (_moveBody is not null)
-            _moveBody.AddRelativeForce(new Vector3(DismountPower * _moveBodyForce.X, DismountPower * _moveBodyForce.Y, 0f));
-        if (!_isManualMode) return;
+        {
+            // the thrust pushes forward only; braking fires it against the slide, never past a stop
+            if (throttle > 0f) _moveBody.AddRelativeForce(new Vector3(throttle * _moveBodyForce.X, throttle * _moveBodyForce.Y, 0f));
+            else if (throttle < 0f) Retro(_moveBody, _moveBodyForce.Length());
+        }
+        if (!_isManualMode || EngineStopped) return;
         foreach (var wheel in _wheels)
         {
             if (wheel.IsBroken || wheel.HingeJoint is not { } joint) continue;
-            if (_torquedWheels.Contains(wheel)) joint.UseMotor = DismountPower > 0f;
-            joint.UseSpring = DismountPower < 0f;
+            if (_torquedWheels.Contains(wheel)) joint.UseMotor = throttle > 0f;
+            joint.UseSpring = throttle < 0f;
         }
+    }
+
+    /// <summary>The engine dies: the wheel motors brake toward a standstill and the thrust turns against the slide.</summary>
+    internal void StopEngine()
+    {
+        EngineStopped = true;
+        fxVehicle?.SetActive(false);
+        // the motors hold the wheels toward standing still with the torque they drove with: a gentle stop, no nose-over
+        foreach (var wheel in _wheels)
+        {
+            if (wheel.IsBroken || wheel.HingeJoint is not { } joint) continue;
+            var m = joint.Motor;
+            m.targetVelocity = 0f;
+            m.freeSpin = false;
+            joint.Motor = m;
+            joint.UseMotor = m.force > 0f;
+        }
+    }
+
+    /// <summary>A braking force against the body's flat velocity, at most force, and never more than stops it within the step.</summary>
+    static void Retro(Body body, float force)
+    {
+        var v = new Vector3(body.Velocity.X, body.Velocity.Y, 0f);
+        float speed = v.Length();
+        if (speed < 1e-3f || force <= 0f) return;
+        float stop = body.Mass * speed / MathF.Max(Time.FixedDelta, 1e-4f);
+        body.AddForce(v * (-MathF.Min(force, stop) / speed));
     }
 
     protected override void OnFrame()

@@ -176,7 +176,11 @@ public sealed class VehicleWheel : VehiclePart
 
     protected override void OnContactStay(Collision collision) => Dust(collision);
 
-    protected override void OnContactBegin(Collision collision) => Dust(collision);
+    protected override void OnContactBegin(Collision collision)
+    {
+        base.OnContactBegin(collision); // a wheel on the road is what keeps the ride grounded
+        Dust(collision);
+    }
 
     void Dust(Collision collision)
     {

@@ -129,7 +129,7 @@ def bouncy_obj(name, pos, size):
 
 def boost_obj(name, pos, width=4, height=2):
     return obj(name, [{"type": "BoxCollider", "size": [width, height, 2], "isTrigger": True},
-                      {"type": "SpeedBoost", "_force": 1000, "_forceB": 50}, audio_here("boost", 0.7)],
+                      {"type": "SpeedBoost", "_force": 10, "_forceB": 0.2}, audio_here("boost", 0.7)],
                [obj("pad", [spr("Sprites/Props/Pad", "#222831", 3)], pos=[0, -height / 2 + 0.15, 0], scale=[width / 2, 0.6, 1]),
                 obj("chevrons", [spr("Sprites/Props/Chevrons", "#FFB627", 4)], pos=[0, -height / 2 + 0.3, 0], scale=[width / 2, 1, 1]),
                 fx("flash", [ps("#FFB627", 0.4, 8, 0.2, 300, 0.08, angle=20)])], layer=2, pos=list(pos))
