@@ -269,8 +269,8 @@ static class WindowPlacement
 /// <summary>
 /// A soak: scripted runs back to back in this process; at the end one line
 /// "runs N, nonfinite N, unfinished N, exceptions N, heap_growth_per_run_b N". The heap is measured after a full
-/// collection at the end of every run once a warm-up has passed (the first 100 runs, or the first half of a shorter
-/// soak: by then the bounded caches, such as the last analytics events, are full); the growth per run is the slope of
+/// compacting collection at the end of every run once a warm-up has passed (the first quarter of the runs, at most 500:
+/// by then the bounded caches, such as the last 4,096 analytics events, are full); the growth per run is the slope of
 /// the least-squares line through those measurements, which a single run's leftovers barely move.
 /// </summary>
 sealed class Soak
@@ -284,7 +284,7 @@ sealed class Soak
         var soak = new Soak();
         soak._state = Wobblecrag.Game.Gameplay.Run.GameAutoPlay.StartSoak(runs, seed);
         soak._state.RunEnded = soak.RunEnded;
-        soak._warmUp = Math.Max(1, Math.Min(100, runs / 2));
+        soak._warmUp = Math.Max(1, Math.Min(500, runs / 4));
         Log.AddSink(e => { if (e.Type == LogType.Exception) Interlocked.Increment(ref soak._exceptions); });
         return soak;
     }
@@ -292,8 +292,18 @@ sealed class Soak
     void RunEnded(int played)
     {
         if (played < _warmUp) return;
-        double x = played, y = GC.GetTotalMemory(forceFullCollection: true);
+        double x = played, y = CompactedHeap();
         _n++; _sumX += x; _sumY += y; _sumXY += x * y; _sumXX += x * x;
+    }
+
+    /// <summary>The live heap after full, compacting collections (large objects too) with the finalisers run between.</summary>
+    static long CompactedHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     public void Report()

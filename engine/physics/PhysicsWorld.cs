@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld : EngineModule
         var axes = MotionAxes.All;
         if ((locks & BodyLocks.PositionX) != 0) axes &= ~MotionAxes.LinearX;
         if ((locks & BodyLocks.PositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((locks & BodyLocks.PositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((locks & BodyLocks.PositionZ) != 0 && !HoldPlaneAfterStep) axes &= ~MotionAxes.LinearZ;
         if ((locks & BodyLocks.RotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((locks & BodyLocks.RotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((locks & BodyLocks.RotationZ) != 0) axes &= ~MotionAxes.AngularZ;
@@ -526,10 +526,25 @@ public sealed partial class PhysicsWorld : EngineModule
             if ((b.Locks & BodyLocks.PositionZ) != 0)
             {
                 var p = rb.Position;
-                if (MathF.Abs(p.Z - b._lockedZ) > 1e-4f) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
+                if (HoldPlaneAfterStep)
+                {
+                    if (p.Z != b._lockedZ) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
+                    var v = rb.Velocity;
+                    if (v.Z != 0f) rb.Velocity = new JVector(v.X, v.Y, 0f);
+                }
+                else if (MathF.Abs(p.Z - b._lockedZ) > 1e-4f) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
             }
         }
     }
+
+    /// <summary>
+    /// Whether planar bodies are held along z by the engine after each step instead of by the solver (off by default).
+    /// Locked in the solver too, a planar body has no give along z or about x and y at once, and now and then one
+    /// resting on the ground (a doll's head, most often) comes out of the step as NaN; held by the engine, none does.
+    /// It changes trajectories at full power, so it stays off until the launch feel and hazard runs are checked with it.
+    /// Set it before bodies join a world.
+    /// </summary>
+    public static bool HoldPlaneAfterStep { get; set; }
 
     /// <summary>Bodies whose solver state went non-finite and were put back (or taken out), over every world of the process.</summary>
     public static int NonFiniteBodies => _nonFiniteBodies;

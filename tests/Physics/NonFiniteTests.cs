@@ -101,4 +101,49 @@ public sealed class NonFiniteTests : PhysicsTest
         Assert.Single(LogLines.Entries, e => e.Type == LogType.Warning && e.Message.Contains("'lower' was moved to a pose that is not a number", StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines.Entries, e => e.Message.Contains("went non-finite", StringComparison.Ordinal));
     }
+    /// <summary>
+    /// A row of doll heads (spheres, planar as every body is) settling on a slab with small slips, as heads do at the end
+    /// of a run: with the solver itself holding them along z, one of them goes NaN inside the step.
+    /// </summary>
+    [Fact]
+    public void Heads_settling_on_the_ground_with_small_slips_stay_finite()
+    {
+        PhysicsWorld.HoldPlaneAfterStep = true;
+        try { HeadsSettle(); }
+        finally { PhysicsWorld.HoldPlaneAfterStep = false; }
+    }
+
+    void HeadsSettle()
+    {
+        var slab = new SceneObject("Slab");
+        slab.Transform.Position = new Vector3(45f, -0.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 2f);
+        var rng = new Random(5);
+        var heads = new List<Body>();
+        for (int k = 0; k < 400; k++)
+        {
+            var o = new SceneObject("head" + k);
+            o.Transform.Position = new Vector3(-4f + k * 0.24f, 0.2494949f + (float)rng.NextDouble() * 0.02f - 0.015f, -0.01f);
+            o.SetActive(false);
+            var body = o.AddComponent<Body>();
+            body.Mass = 0.96f;
+            o.AddComponent<SphereCollider>().Radius = 0.26f;
+            o.SetActive(true);
+            heads.Add(body);
+        }
+        int before = PhysicsWorld.NonFiniteBodies;
+        for (int i = 0; i < 400; i++)
+        {
+            if (i % 40 == 0) foreach (var b in heads) b.Velocity = new Vector3((float)rng.NextDouble() * 0.4f - 0.2f, 0f, 0f);
+            Steps(1);
+        }
+        Assert.Equal(before, PhysicsWorld.NonFiniteBodies);
+        Assert.DoesNotContain(LogLines.Entries, e => e.Message.Contains("non-finite", StringComparison.Ordinal));
+        foreach (var b in heads)
+        {
+            Assert.True(Finite(b.Velocity) && Finite(b.Transform.Position), b.Object.Name);
+            Assert.Equal(-0.01f, b.Transform.Position.Z); // still held in the game's plane
+            Assert.Equal(0f, b.Velocity.Z);
+        }
+    }
 }

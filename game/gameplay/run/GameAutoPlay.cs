@@ -39,7 +39,7 @@ public sealed class GameAutoPlay : Component
     /// <summary>A soak in progress: runs asked for, runs played, runs that did not reach their end screen.</summary>
     public sealed class SoakState
     {
-        public int Runs, Played, Unfinished, Seed;
+        public int Runs, Played, Unfinished, Seed, NonFiniteSeen;
         /// <summary>Called after each run with the number played so far (the soak measures the heap here).</summary>
         public Action<int>? RunEnded;
     }
@@ -86,6 +86,11 @@ public sealed class GameAutoPlay : Component
         }
         soak.Played++;
         if (!reachedEnd) soak.Unfinished++;
+        // the seed of a run that went wrong, so it can be played again alone ("--soak 1 --seed S")
+        int nonFinite = Engine.Physics.PhysicsWorld.NonFiniteBodies;
+        if (nonFinite != soak.NonFiniteSeen || !reachedEnd)
+            Log.Warning($"soak: run with seed {soak.Seed + soak.Played - 1} " + (reachedEnd ? $"had {nonFinite - soak.NonFiniteSeen} non-finite bodies" : "did not reach its end screen"));
+        soak.NonFiniteSeen = nonFinite;
         soak.RunEnded?.Invoke(soak.Played);
         if (soak.Played >= soak.Runs)
         {
@@ -112,6 +117,9 @@ public sealed class GameAutoPlay : Component
             EndRun(true); // the end screen is up: next run
             return;
         }
+        // every few runs the scene opens on a reward offer that covers the play button: a soak says no, as a player may
+        if (Soak is not null && _stage == 0 && Services.Rewards.RewardScreen.instance is { panelReward.ActiveInHierarchy: true } offer)
+            offer.Refuse();
         float since = _clock - _stageAt;
         switch (_stage)
         {
