@@ -421,7 +421,7 @@ def box_part(name, pos, size, mass, color, sprite_rel, joint_to=None, break_forc
 def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=160000, sorting=4):
     sharp = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}"
     blur = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}_blur"
-    comps = [{"type": "Body", "mass": mass, "isKinematic": True, "angularDrag": 0.05, "maxAngularSpeed": 200},
+    comps = [{"type": "Body", "mass": mass, "isKinematic": True, "angularDrag": 1.5, "maxAngularSpeed": 40},
              {"type": "SphereCollider", "radius": radius, "friction": 1.2},
              {"type": "HingeJoint", "connectedBody": "#" + joint_to, "anchor": [0, 0, 0], "axis": [0, 0, 1], "useSpring": False,
               "spring": {"spring": 4000, "damper": 200, "targetPosition": 0}, "breakForce": break_force, "breakTorque": break_force * 3},
