@@ -92,6 +92,7 @@ public static class Program
         }
         if (!headless) WindowPlacement.Remember();
         Screenshots.WaitForWrites();
+        PictureFiles.WaitForWrites(TimeSpan.FromSeconds(10));
         runtime.Shutdown();
         RaylibWindow.Close();
         return code;

@@ -37,6 +37,12 @@ public sealed class GraphicsModule : EngineModule
     /// <summary>Cameras skip renderers wholly outside their view (off only to compare, in tests).</summary>
     internal bool Culling { get; set; } = true;
 
+    /// <summary>Sprites under opaque covers are clipped to what is still seen (on by default; tests compare both).</summary>
+    internal bool Occluding { get; set; } = true;
+
+    readonly Occlusion _occlusion = new();
+    Renderer[] _sorted = new Renderer[256];
+
     /// <summary>Frames drawn, and the quads and device calls of the last one.</summary>
     public int FramesDrawn { get; private set; }
     public int LastQuadCount { get; private set; }
@@ -177,12 +183,28 @@ public sealed class GraphicsModule : EngineModule
 
         int n = Collect(camera, area);
         _items.AsSpan(0, n).Sort(ItemOrder);
+        if (_sorted.Length < n) _sorted = new Renderer[Math.Max(n, _sorted.Length * 2)];
+        for (int i = 0; i < n; i++) _sorted[i] = _items[i].Renderer;
+        if (Occluding) _occlusion.Plan(_sorted.AsSpan(0, n), _painter.WorldToPixels, area);
         for (int i = 0; i < n; i++)
         {
-            var r = _items[i].Renderer;
+            var r = _sorted[i];
+            var clip = Occluding ? _occlusion.ClipOf(i) : null;
+            if (clip is { } c)
+            {
+                if (_occlusion.Skip(i)) continue;
+                _painter.Flush();
+                _device.SetClip(c);
+            }
             try { r.Draw(_painter); }
             catch (Exception ex) { Log.Exception(ex); }
+            if (clip is not null)
+            {
+                _painter.Flush();
+                _device.SetClip(area);
+            }
         }
+        Array.Clear(_sorted, 0, n);
         Array.Clear(_items, 0, n);
         if (DebugDraw.Enabled) DebugDraw.DrawAll(_painter);
         _painter.Flush();

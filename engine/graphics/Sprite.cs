@@ -37,6 +37,42 @@ public sealed class Sprite
 
     public bool HasBorder => Border != Vector4.Zero;
 
+    int _insetVersion = -1, _inset = -1;
+
+    /// <summary>
+    /// How many texels in from its edges the sprite is wholly opaque (0 to 2; antialiased shapes have a soft rim), or -1
+    /// when it lets something through further in or its texture has no CPU copy. Kept until the texture's pixels change.
+    /// </summary>
+    internal int OpaqueInset
+    {
+        get
+        {
+            if (Texture is not Texture2D t) return -1;
+            if (_insetVersion != t.Version)
+            {
+                _inset = FindOpaqueInset(t);
+                _insetVersion = t.Version;
+            }
+            return _inset;
+        }
+    }
+
+    int FindOpaqueInset(Texture2D t)
+    {
+        int x0 = (int)MathF.Round(Rect.X), y0 = (int)MathF.Round(Rect.Y);
+        int x1 = (int)MathF.Round(Rect.XMax), y1 = (int)MathF.Round(Rect.YMax);
+        if (x0 < 0 || y0 < 0 || x1 > t.Width || y1 > t.Height || x1 - x0 < 8 || y1 - y0 < 8) return -1;
+        for (int inset = 0; inset <= 2; inset++)
+        {
+            bool opaque = true;
+            for (int y = y0 + inset; y < y1 - inset && opaque; y++)
+                for (int x = x0 + inset; x < x1 - inset; x++)
+                    if (t.Pixels[y * t.Width + x].A != 255) { opaque = false; break; }
+            if (opaque) return inset;
+        }
+        return -1;
+    }
+
     int _clearVersion = -1;
     Rect _clearMiddle;
 

@@ -33,10 +33,11 @@ public sealed class InputSample
 
     internal void CopyFrom(InputSample s)
     {
+        // the sets are copied through their own enumerators: UnionWith would box one every frame
         KeysHeld.Clear();
-        KeysHeld.UnionWith(s.KeysHeld);
+        foreach (var k in s.KeysHeld) KeysHeld.Add(k);
         KeysRepeated.Clear();
-        KeysRepeated.UnionWith(s.KeysRepeated);
+        foreach (var k in s.KeysRepeated) KeysRepeated.Add(k);
         Array.Copy(s.ButtonsHeld, ButtonsHeld, 3);
         PointerPosition = s.PointerPosition;
         Wheel = s.Wheel;

@@ -209,12 +209,15 @@ public sealed class AdsModule : EngineModule
         if (o is null || o.CountdownDone) return;
         if (!Time.IsDue(Now - o.Started, o.Seconds)) return;
         o.CountdownDone = true;
-        if (o.Format == AdFormat.Rewarded)
-        {
-            o.RewardGranted = true;
-            Raise(() => AdsSdk.Rewarded.RaiseRewardEarned(o.UnitId, new AdReward("coins", 1), o.Info));
-        }
+        if (o.Format == AdFormat.Rewarded) GrantReward(o);
         else if (o.Format == AdFormat.AppOpen) Close(o); // the splash goes by itself
+    }
+
+    // in its own method: a lambda capturing the overlay in the countdown would allocate its closure every frame
+    void GrantReward(AdOverlay o)
+    {
+        o.RewardGranted = true;
+        Raise(() => AdsSdk.Rewarded.RaiseRewardEarned(o.UnitId, new AdReward("coins", 1), o.Info));
     }
 
     // ----- banner -----

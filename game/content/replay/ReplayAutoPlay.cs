@@ -125,11 +125,6 @@ public sealed class ReplayAutoPlay : Component
     static void Shot(string fileName)
     {
         var path = Path.Combine(Platform.PersistentDataPath, fileName);
-        GraphicsModule.Current?.RequestScreenshot(texture =>
-        {
-            if (texture is null) return;
-            AtomicFile.WriteAllBytes(path, Png.Encode(texture, System.IO.Compression.CompressionLevel.Fastest));
-            Log.Info("replay tour picture: " + fileName);
-        });
+        PictureFiles.ShootToFile(path, "replay tour picture: " + fileName);
     }
 }

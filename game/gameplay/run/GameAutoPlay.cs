@@ -162,11 +162,6 @@ public sealed class GameAutoPlay : Component
     {
         if (Soak is not null) return;
         var path = Path.Combine(Platform.PersistentDataPath, fileName);
-        GraphicsModule.Current?.RequestScreenshot(texture =>
-        {
-            if (texture is null) return;
-            AtomicFile.WriteAllBytes(path, Png.Encode(texture, System.IO.Compression.CompressionLevel.Fastest));
-            Log.Info("scripted run picture: " + fileName);
-        });
+        PictureFiles.ShootToFile(path, "scripted run picture: " + fileName);
     }
 }

@@ -127,6 +127,35 @@ public sealed class SandboxRun : Component
         if (!_launched && AutoLaunchAfter >= 0f && Time.GameTime - _builtAt >= AutoLaunchAfter) Launch();
     }
 
+    // the labels are built again only when what they show changes: a string a frame would be garbage a frame
+    string? _info, _totals;
+    (int Doll, int Vehicle, float Power) _infoShown;
+    (int Bones, int Flips, int AirTenths, DollBehaviourType Behaviour) _totalsShown;
+
+    string InfoLine()
+    {
+        var shown = (DollIndex, VehicleIndex, Power);
+        if (_info is null || shown != _infoShown)
+        {
+            _infoShown = shown;
+            _info = Pick(DollNames, DollIndex) + " on " + Pick(VehicleNames, VehicleIndex) + "   power " +
+                    Power.ToString("0.0", CultureInfo.InvariantCulture);
+        }
+        return _info;
+    }
+
+    string TotalsLine(Doll doll)
+    {
+        var shown = (doll.TotalBoneBreaksCount, doll.TotalFlipCount, (int)MathF.Round(doll.TotalAirTime * 10f), doll.Behaviour);
+        if (_totals is null || shown != _totalsShown)
+        {
+            _totalsShown = shown;
+            _totals = "bones " + shown.Item1 + "   flips " + shown.Item2 + "   air " +
+                      (shown.Item3 / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " s   " + shown.Item4;
+        }
+        return _totals;
+    }
+
     static string Pick(string[] names, int index) => names.Length == 0 ? "" : names[((index % names.Length) + names.Length) % names.Length];
 
     void DrawLabels(Painter painter)
@@ -137,16 +166,9 @@ public sealed class SandboxRun : Component
         float w = Screen.Width, top = Screen.Height; // screen pixels from the bottom left
         painter.Text(font, panel.MainScoreText, new Vector2(w - 420f, top - 20f), 40f, Color.White);
         painter.Text(font, panel.BestScoreText, new Vector2(w - 420f, top - 66f), 28f, new Color(1f, 0.85f, 0.3f, 1f));
-        string info = Pick(DollNames, DollIndex) + " on " + Pick(VehicleNames, VehicleIndex) + "   power " +
-                      Power.ToString("0.0", CultureInfo.InvariantCulture);
-        painter.Text(font, info, new Vector2(20f, top - 20f), 26f, Color.White);
+        painter.Text(font, InfoLine(), new Vector2(20f, top - 20f), 26f, Color.White);
         painter.Text(font, "Space launch  Up/Down power  D doll  V vehicle  P pose  E eject  R reset", new Vector2(20f, top - 54f), 20f,
             new Color(1f, 1f, 1f, 0.7f));
-        if (Doll is not null)
-        {
-            string totals = "bones " + Doll.TotalBoneBreaksCount + "   flips " + Doll.TotalFlipCount + "   air " +
-                            Doll.TotalAirTime.ToString("0.0", CultureInfo.InvariantCulture) + " s   " + Doll.Behaviour;
-            painter.Text(font, totals, new Vector2(20f, top - 80f), 20f, new Color(1f, 1f, 1f, 0.7f));
-        }
+        if (Doll is not null) painter.Text(font, TotalsLine(Doll), new Vector2(20f, top - 80f), 20f, new Color(1f, 1f, 1f, 0.7f));
     }
 }

@@ -115,11 +115,6 @@ public sealed class AdsAutoPlay : Component
     static void Shot(string fileName)
     {
         var path = Path.Combine(Platform.PersistentDataPath, fileName);
-        GraphicsModule.Current?.RequestScreenshot(texture =>
-        {
-            if (texture is null) return;
-            AtomicFile.WriteAllBytes(path, Png.Encode(texture, System.IO.Compression.CompressionLevel.Fastest));
-            Log.Info("advertising tour picture: " + fileName);
-        });
+        PictureFiles.ShootToFile(path, "advertising tour picture: " + fileName);
     }
 }

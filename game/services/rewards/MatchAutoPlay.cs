@@ -113,11 +113,6 @@ public sealed class MatchAutoPlay : Component
     static void Shot(string fileName)
     {
         var path = Path.Combine(Platform.PersistentDataPath, fileName);
-        GraphicsModule.Current?.RequestScreenshot(texture =>
-        {
-            if (texture is null) return;
-            AtomicFile.WriteAllBytes(path, Png.Encode(texture, System.IO.Compression.CompressionLevel.Fastest));
-            Log.Info("scripted match picture: " + fileName);
-        });
+        PictureFiles.ShootToFile(path, "scripted match picture: " + fileName);
     }
 }

@@ -196,11 +196,6 @@ public sealed class RewardsAutoPlay : Component
     static void Shot(string fileName)
     {
         var path = Path.Combine(Platform.PersistentDataPath, fileName);
-        GraphicsModule.Current?.RequestScreenshot(texture =>
-        {
-            if (texture is null) return;
-            AtomicFile.WriteAllBytes(path, Png.Encode(texture, System.IO.Compression.CompressionLevel.Fastest));
-            Log.Info("rewards tour picture: " + fileName);
-        });
+        PictureFiles.ShootToFile(path, "rewards tour picture: " + fileName);
     }
 }

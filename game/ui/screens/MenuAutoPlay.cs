@@ -158,10 +158,6 @@ public sealed class MenuAutoPlay : Component
     static void Shot(string fileName)
     {
         var path = Path.Combine(Platform.PersistentDataPath, fileName);
-        GraphicsModule.Current?.RequestScreenshot(texture =>
-        {
-            if (texture is null) return;
-            AtomicFile.WriteAllBytes(path, Png.Encode(texture, System.IO.Compression.CompressionLevel.Fastest));
-        });
+        PictureFiles.ShootToFile(path);
     }
 }
