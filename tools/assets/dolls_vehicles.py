@@ -129,7 +129,7 @@ def make_effects():
     sprite("Sprites/Effects/shard", 0.24, 0.24, (0.12, 0.12), [{"type": "polygon", "points": [[0.02, 0.02], [0.22, 0.06], [0.14, 0.22]]}])
     kinds = [
         ("dust", "#C8C0B099", 30, 0.8, 1.5, 0.2, -0.05, 60, dict(shrink=False)),
-        ("Blood", "#8A0A0AFF", 250, 0.7, 5.0, 0.12, 1.0, 70, {}),
+        ("Blood", "#D41A1AFF", 250, 0.8, 5.0, 0.2, 1.0, 70, {}),  # bright and big enough to read at 1280x720 on dark walls
         ("Crash", "#6B5A4AFF", 25, 1.2, 6.0, 0.25, 1.5, 80, dict(spin=8.0)),
         ("wheeldust", "#9C8F80AA", 40, 0.5, 2.0, 0.2, -0.05, 45, {}),
         ("FireWorks", "#FFD040FF", 60, 1.5, 8.0, 0.2, 0.3, 180, {}),
@@ -141,7 +141,7 @@ def make_effects():
             ps["Sprite"] = "$spr:Sprites/Effects/shard"
         children.append({"name": name, "components": [ps, {"type": "ParticleElement", "_emissionCount": count, "_maxStrength": 5}]})
     write("Effects/Particles.json", {"name": "Particles", "components": [{"type": "ParticlesManager"}], "children": children})
-    tb = particle("TearBlood", "#9A0C0CFF", 0, 0.6, 4.0, 0.1, gravity=1.0, angle=12, loop=False, rate=40, duration=1.5, play=False)
+    tb = particle("TearBlood", "#D41A1AFF", 0, 0.7, 4.0, 0.17, gravity=1.0, angle=12, loop=False, rate=40, duration=1.5, play=False)
     write("Effects/TearBlood.json", {"name": "TearBlood", "components": [tb]})
 
 # ---------------------------------------------------------------- dolls
@@ -421,7 +421,7 @@ def box_part(name, pos, size, mass, color, sprite_rel, joint_to=None, break_forc
 def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=160000, sorting=4):
     sharp = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}"
     blur = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}_blur"
-    comps = [{"type": "Body", "mass": mass, "isKinematic": True, "angularDrag": 0.05, "maxAngularSpeed": 200},
+    comps = [{"type": "Body", "mass": mass, "isKinematic": True, "angularDrag": 1.5, "maxAngularSpeed": 40},
              {"type": "SphereCollider", "radius": radius, "friction": 1.2},
              {"type": "HingeJoint", "connectedBody": "#" + joint_to, "anchor": [0, 0, 0], "axis": [0, 0, 1], "useSpring": False,
               "spring": {"spring": 4000, "damper": 200, "targetPosition": 0}, "breakForce": break_force, "breakTorque": break_force * 3},

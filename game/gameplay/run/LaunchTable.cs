@@ -11,6 +11,7 @@ using Wobblecrag.Game.Gameplay.Environment;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.Gameplay.Vehicle;
+using Wobblecrag.Game.Services.Rewards;
 
 /// <summary>One launch of the launch table: where, who, on what, how hard, and the random seed.</summary>
 public sealed record LaunchSpec(string Level, string Doll, string Vehicle, float Power, bool Manual, bool Eject, int Seed);
@@ -136,6 +137,8 @@ public static class LaunchTable
             return row;
         }
         Rng.InitState(spec.Seed);
+        // an offer drawn after an earlier launch (extra coins, bone-break bonus) would pay this row by the offer, not by the crash
+        RewardScreen.CurrentReward = RewardGame.None;
         var camera = game.CameraFollow?.Camera;
         var vehicle = game.Vehicle;
         var firstHit = vehicle is not null ? Watch(vehicle, doll) : null;

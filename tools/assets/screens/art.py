@@ -1,4 +1,5 @@
 from common import *
+from portrait import portrait
 
 def rr(x, y, w, h, r, fill="#FFFFFF", **kw):
     d = {"type": "roundrect", "x": x, "y": y, "width": w, "height": h, "radius": r, "fill": fill}; d.update(kw); return d
@@ -24,37 +25,23 @@ icon("LevelIconsRenew/Archery Range", "#5C7A3A", [ci(80, 85, 50, "#F2F5F9"), ci(
 icon("LevelIconsRenew/Toxic Lab", "#3A6B5C", [rr(50, 30, 60, 70, 24, "#7CFC9A"), rc(68, 96, 24, 34, "#C9CED6"), ci(70, 60, 6, "#3A6B5C"), ci(92, 48, 5, "#3A6B5C")])
 icon("LevelIconsRenew/Sky Drop 2.0", "#6FA8DC", [ci(50, 110, 18, "#F2F5F9"), ci(70, 114, 22, "#F2F5F9"), ci(92, 108, 16, "#F2F5F9"),
      po([[80, 30], [105, 70], [55, 70]], "#FFB627")])
-# ---- doll icons: a head and shoulders in each doll's colour ----
-for name, skin, bg in [("Simple", "#F2C9A0", "#3D7DD8"), ("Shorty", "#E8B48A", "#2FA36B"), ("Crash Dummy", "#FFD257", "#5A6B80"),
-                       ("Beanpole", "#D9A67A", "#8E5AC8"), ("Skeleton Rider", "#F2F5F9", "#2A2A33")]:
-    g = [rr(40, 10, 80, 70, 30, skin), ci(80, 105, 32, skin), ci(68, 110, 5, DARKG), ci(92, 110, 5, DARKG)]
-    if name == "Crash Dummy": g += [ci(80, 105, 10, "#222831"), ci(80, 105, 5, skin)]
-    if name == "Skeleton Rider": g += [rc(70, 88, 20, 4, DARKG), rc(50, 40, 60, 5, DARKG), rc(50, 55, 60, 5, DARKG)]
-    if name == "Beanpole": g = [rr(55, 10, 50, 80, 22, skin), ci(80, 112, 26, skin), ci(71, 116, 4, DARKG), ci(89, 116, 4, DARKG)]
-    if name == "Shorty": g = [rr(36, 10, 88, 56, 26, skin), ci(80, 92, 36, skin), ci(66, 98, 6, DARKG), ci(94, 98, 6, DARKG)]
-    icon("DollIconsRenew/" + name, bg, g)
+# ---- doll icons: the doll itself, from its template's own part sprites, arms and legs spread ----
+DOLL_WAVE = {"armLU": -40, "armLL": -25, "armRU": 40, "armRL": 25, "legLU": -10, "legRU": 10, "footL": 10, "footR": -10}
+for name, bg in [("Simple", "#3D7DD8"), ("Shorty", "#2FA36B"), ("Crash Dummy", "#5A6B80"), ("Beanpole", "#8E5AC8"),
+                 ("Skeleton Rider", "#C9CED6")]:
+    icon("DollIconsRenew/" + name, bg, portrait("DollsRenew/" + name + ".json", margin=12, turns=DOLL_WAVE))
 # ---- vehicle icons ----
 def wheels(xs, y=40, r=16):
     out = []
     for x in xs: out += [ci(x, y, r, "#222831"), ci(x, y, r * 0.45, "#C9CED6")]
     return out
 icon("VehicleIconsRenew/None", "#5A6B80", wheels([80], 80, 40) + [rc(30, 74, 100, 12, "#E5484D", rotation=45)])
-icon("VehicleIconsRenew/Cart", "#3D7DD8", [rr(30, 50, 100, 36, 8, "#FFB627"), rc(40, 86, 10, 30, "#C9CED6")] + wheels([50, 110]))
-icon("VehicleIconsRenew/Rocket Sled", "#7A4E3A", [rc(20, 36, 120, 8, "#C9CED6"), rr(36, 48, 80, 30, 14, "#E5484D"),
-     po([[116, 48], [140, 63], [116, 78]], "#F2F5F9"), po([[36, 52], [14, 63], [36, 74]], "#FFB627")])
-icon("VehicleIconsRenew/Monster Truck", "#2FA36B", [rr(30, 62, 100, 34, 8, "#3D7DD8"), rr(70, 96, 44, 24, 6, "#3D7DD8")] + wheels([48, 112], 44, 24))
-icon("VehicleIconsRenew/Hell Bike", "#2A2A33", [po([[50, 45], [110, 45], [90, 80], [60, 80]], "#E5484D"), rc(98, 78, 8, 26, "#C9CED6")] + wheels([40, 120], 40, 20))
-# ---- prop icons ----
-icon("propiconsVer/Crate", "#5A6B80", [rr(35, 35, 90, 90, 8, "#B5834F"), rc(35, 76, 90, 8, "#8A5E34"), rc(76, 35, 8, 90, "#8A5E34")])
-icon("propiconsVer/Glass Pane", "#4F7DA8", [rc(65, 20, 30, 120, "#BFE6FF"), rc(72, 30, 6, 100, "#F2F5F9")])
-icon("propiconsVer/Ramp", "#5A6B80", [po([[25, 35], [135, 35], [135, 110]], "#C9CED6")])
-icon("propiconsVer/TNT Barrel", "#7A4E3A", [rr(45, 25, 70, 110, 16, "#E5484D"), rc(45, 70, 70, 22, "#F2F5F9"), rc(58, 75, 44, 12, "#222831")])
-icon("propiconsVer/Bouncy Pad", "#8E5AC8", [rr(25, 35, 110, 24, 10, "#2FA36B"), ca([50, 70], [50, 100], 6, "#C9CED6"), ca([110, 70], [110, 100], 6, "#C9CED6"),
-     rr(35, 100, 90, 14, 7, "#7CFC9A")])
-icon("propiconsVer/Boost Pad", "#3D7DD8", [rr(20, 40, 120, 30, 10, "#222831"), po([[40, 80], [70, 105], [40, 130]], "#FFB627"),
-     po([[75, 80], [105, 105], [75, 130]], "#FFB627")])
-icon("propiconsVer/Saw Blade", "#5A6B80", [ci(80, 85, 48, "#C9CED6"), ci(80, 85, 14, "#5A6B80")] +
-     [rc(76, 28, 8, 18, "#C9CED6", rotation=a) for a in (0,)] + [rc(70, 10, 20, 40, "#8A94A6")])
+for name, bg in [("Cart", "#3D7DD8"), ("Rocket Sled", "#7A4E3A"), ("Monster Truck", "#2FA36B"), ("Hell Bike", "#5A6B80")]:
+    icon("VehicleIconsRenew/" + name, bg, portrait("VehiclesRenew/" + name + ".json", margin=16))
+# ---- prop icons: the prop itself, from its template ----
+for name, bg in [("Crate", "#5A6B80"), ("Glass Pane", "#4F7DA8"), ("Ramp", "#5A6B80"), ("TNT Barrel", "#7A4E3A"),
+                 ("Bouncy Pad", "#8E5AC8"), ("Boost Pad", "#3D7DD8"), ("Saw Blade", "#5A6B80")]:
+    icon("propiconsVer/" + name, bg, portrait("propsVer/" + name + ".json", margin=24))
 
 # ---- parallax elements (white silhouettes, tinted in the scene) ----
 shape("ParallaxElementsNew/0", 512, 256, [ci(120, 0, 150), ci(330, -40, 190), ci(470, 10, 120)], ppu=32, pivot=(0.5, 0))

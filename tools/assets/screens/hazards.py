@@ -137,8 +137,9 @@ def boost_obj(name, pos, width=4, height=2):
 def wind_obj(name, pos, size, push):
     # the force is a point of the wind's frame: the wanted push minus the wind's own position
     force = [push[0] - pos[0], push[1] - pos[1]]
+    # a gust stings (a flash and blood) but breaks no bone: a doll tumbling in the updraft enters it again and again
     return obj(name, [{"type": "BoxCollider", "size": [size[0], size[1], 2], "isTrigger": True},
-                      {"type": "Wind", "_force": force, "_damage": 50, "_random": 0.1}, audio_here("gust", 0.7)],
+                      {"type": "Wind", "_force": force, "_damage": 12, "_random": 0.1}, audio_here("gust", 0.7)],
                [obj("streaks", [spr(HZ + "Updraft", "#FFFFFF", -2)], scale=[size[0] / 4, size[1] / 4, 1]),
                 fx("gusts", [ps("#FFFFFF88", 1.0, 8, 0.15, 120, 0.5, angle=15)])], layer=2, pos=list(pos))
 
