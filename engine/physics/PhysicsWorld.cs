@@ -557,6 +557,14 @@ public sealed partial class PhysicsWorld : EngineModule
     /// warning per body); one that never had a finite step leaves the simulation. Nothing non-finite reaches a transform,
     /// a joint or the next step, so a run always goes on to its end.
     /// </summary>
+    /// <summary>The highest linear speed (m/s) a body keeps after a step; faster ones are slowed to it.</summary>
+    public float MaxLinearSpeed { get; set; } = 120f;
+
+    long _speedCapped;
+
+    /// <summary>How many times a body was slowed to <see cref="MaxLinearSpeed"/> since the world was made.</summary>
+    public long SpeedCappedCount => System.Threading.Interlocked.Read(ref _speedCapped);
+
     void GuardNonFinite()
     {
         List<Body>? remove = null;
@@ -569,6 +577,15 @@ public sealed partial class PhysicsWorld : EngineModule
             var w = rb.AngularVelocity;
             if (Finite(p) && Finite(v) && Finite(w) && float.IsFinite(q.X + q.Y + q.Z + q.W))
             {
+                // a solve that flings a body far past anything the game launches (a body squeezed between others, say)
+                // is cut back to the top speed, so one bad contact cannot score or carry it across the world
+                float s2 = v.X * v.X + v.Y * v.Y + v.Z * v.Z;
+                if (s2 > MaxLinearSpeed * MaxLinearSpeed)
+                {
+                    float k = MaxLinearSpeed / MathF.Sqrt(s2);
+                    rb.Velocity = new JVector(v.X * k, v.Y * k, v.Z * k);
+                    System.Threading.Interlocked.Increment(ref _speedCapped);
+                }
                 b._safePosition = p;
                 b._safeOrientation = q;
                 b._hasSafe = true;

@@ -46,6 +46,21 @@ public sealed class NonFiniteTests : PhysicsTest
     }
 
     [Fact]
+    public void A_body_flung_far_past_the_top_speed_is_slowed_to_it_and_keeps_its_direction()
+    {
+        var box = Box("flung", new Vector3(0f, 5f, 0f));
+        Steps(1);
+        box.Velocity = new Vector3(6000f, 8000f, 0f);
+        Steps(1);
+        var v = box.Velocity;
+        Assert.InRange(v.Length(), 100f, 120.01f);
+        Assert.True(v.X > 0f && v.Y > 0f && MathF.Abs(v.Y / v.X - 8f / 6f) < 0.1f);
+        box.Velocity = new Vector3(30f, 0f, 0f);
+        Steps(1);
+        Assert.InRange(box.Velocity.X, 25f, 30.01f);
+    }
+
+    [Fact]
     public void A_kinematic_turn_to_a_rotation_of_no_length_is_ignored()
     {
         var k = Box("paddle", new Vector3(3f, 1f, 0f), kinematic: true);
