@@ -200,7 +200,7 @@ public static class BackupManager
         var profile = App.UserData;
         using (var held = Prefs.HoldSaves())
         {
-            profile.Coins.SetAndSave(backup.Coins);
+            GuiShop.SetBalance(backup.Coins); // through the counter when one lives, so the kept counter shows the restored balance
             profile.GoalIndex.SetAndSave(backup.GoalIndex);
             profile.GoalValue.SetAndSave(backup.GoalValue);
             profile.PlayedTime.SetAndSave(backup.PlayedTime);

@@ -494,6 +494,21 @@ public sealed class BackupDialogTests : ScreensTest, IDisposable
     }
 
     [Fact]
+    public void A_restored_balance_shows_on_the_coin_counter_kept_from_before()
+    {
+        var counter = Make<GuiShop>("""{ "name": "GuiShop", "components": [{ "type": "GuiShop" }] }""");
+        Frames(1);
+        counter.Coins = 10100;
+        OpenChoice(true);
+        Answer(true);
+        counter.Coins = 7099; // spent after the backup
+        OpenChoice(false);
+        Answer(true);
+        Assert.Equal(10100, App.UserData.Coins.Value);
+        Assert.Equal(10100, counter.Coins);
+    }
+
+    [Fact]
     public void A_saved_backup_is_not_confirmed_and_a_damaged_one_is_refused_with_its_box()
     {
         OpenChoice(true);
