@@ -12,9 +12,10 @@ public class StorageNoticeTextTests
     public void Each_notice_reads_as_a_sentence_with_its_figures_and_reason()
     {
         Sl.LoadEnglishTable();
-        var repaired = StorageNoticeBox.Text(new StorageNotice(StorageNoticeKind.ProgressRepaired, "bad text", 7, 2, 1, "/x/prefs.json.damaged"));
-        Assert.Equal("Part of your saved progress was damaged and has been repaired: 7 entries were read from it, 2 came from "
-            + "your previous save and 1 could not be read. The damaged file has been kept.", repaired);
+        // one entry reads as well as many: the figures stand after their labels, so no plural is needed
+        var repaired = StorageNoticeBox.Text(new StorageNotice(StorageNoticeKind.ProgressRepaired, "bad text", 1, 2, 1, "/x/prefs.json.damaged"));
+        Assert.Equal("Part of your saved progress was damaged and has been repaired (entries read from it: 1; taken from "
+            + "your previous save: 2; lost: 1). The damaged file has been kept.", repaired);
         Assert.Contains("(not valid JSON)", StorageNoticeBox.Text(new StorageNotice(StorageNoticeKind.ProgressLost, "not valid JSON")));
         Assert.Equal("Your progress cannot be saved: No space left on device. You can play on, but nothing you do will be kept.",
             StorageNoticeBox.Text(new StorageNotice(StorageNoticeKind.CannotSave, "No space left on device")));
