@@ -6,28 +6,8 @@ import json, os, sys
 
 ROOT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "resources")
 
-WHITE = "$spr:Sprites/Sandbox/white"
-ROUND = "$spr:Sprites/UI/Round"
+from scene_parts import WHITE, ROUND, rect, obj
 BL, BR, TL, TR, TC, BC = (0, 0), (1, 0), (0, 1), (1, 1), (0.5, 1), (0.5, 0)
-
-
-def rect(anchor=(0.5, 0.5), pivot=(0.5, 0.5), size=(100, 100), pos=(0, 0), stretch=False):
-    if stretch:
-        return {"type": "UiRect", "_anchorMin": [0, 0], "_anchorMax": [1, 1], "_pivot": [0.5, 0.5], "_size": [0, 0],
-                "_anchoredPosition": [0, 0]}
-    return {"type": "UiRect", "_anchorMin": list(anchor), "_anchorMax": list(anchor), "_pivot": list(pivot),
-            "_size": list(size), "_anchoredPosition": list(pos)}
-
-
-def obj(name, comps=None, children=None, active=True, **extra):
-    o = {"name": name}
-    if not active:
-        o["active"] = False
-    o.update(extra)
-    o["components"] = comps or []
-    if children:
-        o["children"] = children
-    return o
 
 
 def text(name, value, size, pos=(0, 0), box=(600, 80), anchor=(0.5, 0.5), color="#F2F5F9", align="MiddleCenter",
