@@ -13,6 +13,26 @@ public partial class Doll
     /// <summary>Below this spine speed (m/s) the doll counts as resting.</summary>
     internal const float RestSpeed = 3f;
 
+    /// <summary>Physics steps (0.3 s of game time) over which the spine's travel is measured for the rest.</summary>
+    internal const int RestWindowSteps = 15;
+
+    // the spine's positions of the last physics steps since the launch, oldest first
+    readonly Queue<Vector3> _restTrail = new();
+
+    /// <summary>
+    /// The spine's speed as the rest sees it: the lower of its velocity and its travel over the last RestWindowSteps. A
+    /// doll tangled in a wreck or wedged against a wall gets pushed back and forth by the contacts and shows a high
+    /// velocity step after step while it goes nowhere; what it travels says it has come to rest.
+    /// </summary>
+    float RestSpeedOf(Vector3 position, float speed)
+    {
+        _restTrail.Enqueue(position);
+        if (_restTrail.Count <= RestWindowSteps) return speed; // until the window has filled, the velocity alone speaks
+        var from = _restTrail.Dequeue();
+        float travel = (position - from).Length() / (RestWindowSteps * Time.FixedDelta);
+        return MathF.Min(speed, travel);
+    }
+
     protected override void OnPhysicsStep()
     {
         if (!IsSimulating) return;
@@ -23,7 +43,7 @@ public partial class Doll
         float now = Time.GameTime;
 
         // 1. rest and movement
-        if (s < RestSpeed)
+        if (RestSpeedOf(body.Position, s) < RestSpeed)
         {
             if (!_sleep)
             {
@@ -44,7 +64,8 @@ public partial class Doll
         // 2. grounding
         bool was = IsGrounded;
         // a doll still held on (or lying on, not yet thrown clear of) a vehicle whose wheels roll on the ground is not in the air
-        IsGrounded = spine.CheckForGrounded() || ((IsHoldVehicle || !_leftVehicle) && RiddenVehicleGrounded());
+        // a doll frozen in place (dead in a poison pool) hangs where it died: it is not flying
+        IsGrounded = spine.CheckForGrounded() || ((IsHoldVehicle || !_leftVehicle) && RiddenVehicleGrounded()) || body.IsKinematic;
         if (was && !IsGrounded)
         {
             _startAirTime = now;

@@ -239,6 +239,7 @@ public partial class Doll : IMessageReceiver
     public void StartSimulate(float amount)
     {
         IsSimulating = true;
+        _restTrail.Clear();
         GripHolders(_holdersJoints, log: true);
         foreach (var part in _parts.Values)
             if (part.Rigidbody is not null) part.Rigidbody.IsKinematic = false;
