@@ -275,6 +275,8 @@ public static class LaunchTable
         if (!any) return;
         float ortho = MathF.Max(camera.OrthographicSize, 1e-4f);
         float zoom = ViewHeight / (2f * ortho);
+        if (Debug && (max.Y - min.Y) * zoom < 40f)
+            Console.Error.WriteLine($"small: {(max.Y - min.Y) * zoom:0.0} px, ortho {ortho:0.00} box {min.X:0.0},{min.Y:0.0}..{max.X:0.0},{max.Y:0.0}");
         row.DollMinHeightPx = MathF.Min(row.DollMinHeightPx, (max.Y - min.Y) * zoom);
         var c0 = camera.Transform.Position;
         float halfH = ortho, halfW = ortho * ViewWidth / ViewHeight;

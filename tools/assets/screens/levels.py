@@ -36,6 +36,19 @@ def arena(length, height, slab="Slab"):
             ground_piece("EndWall", (length + 1, height / 2), (2, height + 2)),
             ground_piece("Roof", (length / 2 - 6, height + 0.5), (length + 12, 1))]
 
+def pad_row(name, pos, size, force, step=1.0):
+    """A springy strip laid as pads of one step each: a pad kicks away from its own middle, so on one long pad a doll
+    landing near an end is shot sideways at the speed of a bullet; short pads throw it up and a little forward."""
+    n = max(1, round(max(size) / step))
+    along = 0 if size[0] >= size[1] else 1
+    piece = [size[0] / n, size[1]] if along == 0 else [size[0], size[1] / n]
+    pads = []
+    for i in range(n):
+        p = list(pos)
+        p[along] = pos[along] - size[along] / 2 + piece[along] * (i + 0.5)
+        pads.append(bouncy_obj(name if i == 0 else "%s%d" % (name, i + 1), tuple(p), tuple(piece), force))
+    return pads
+
 def level(name, price, cam, ortho, grid_sprite, background, ground, slots, spawners, hazards=()):
     hazards = [rebase(h, "Hazards/" + h["name"]) for h in hazards]
     g, tiles, tile = grid(grid_sprite)
@@ -131,6 +144,7 @@ level("Archery Range", 100, (26, 5), 12, "Sprites/Levels/GridBrick",
        box_obj("Target1", (124, 0.7)), box_obj("Target2", (124, 2.1))])
 
 LAB_H = 24
+PAD_FORCE = 400  # a doll landing on a pad goes up a few metres
 level("Toxic Lab", 750, (26, 5), 12, "Sprites/Levels/GridLab",
       [backdrop(-8, 102, LAB_H + 2, "#2E4A44")[0]],
       arena(100, LAB_H) + [post("SpinnerPost", 80, 0, 7, w=0.5), ground_piece("PoolRimL", (43.5, 0.4), (1, 0.8)),
@@ -138,7 +152,7 @@ level("Toxic Lab", 750, (26, 5), 12, "Sprites/Levels/GridLab",
       [slot(0, (15, 1.2)), slot(1, (38, 1.2))], [],
       [boost_obj("SpeedBoost", (8, 1), 4, 2),
        wind_obj("Updraft", (24, 7), (8, 14), (12, 14)),
-       bouncy_obj("Bouncy", (32, 0.25), (4, 0.5)), bouncy_obj("BouncyRoof", (40, LAB_H - 0.25), (8, 0.5)),
+       *pad_row("Bouncy", (32, 0.25), (4, 0.5), PAD_FORCE), *pad_row("BouncyRoof", (40, LAB_H - 0.25), (8, 0.5), PAD_FORCE),
        saw_obj("SawMoving", (38, 3), 1.3, moving=((38, 2, 0), (38, LAB_H - 3, 0))),
        poison_obj("Poison", (53, 1), 18, 2), poison_obj("PoisonHigh", (88, 10), 6, 20),
        slow_obj("Slow", (52, 12)), slow_obj("SlowHigh", (66, 18)),
