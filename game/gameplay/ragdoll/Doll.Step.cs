@@ -16,6 +16,11 @@ public partial class Doll
     /// <summary>Physics steps (0.3 s of game time) over which the spine's travel is measured for the rest.</summary>
     internal const int RestWindowSteps = 15;
 
+    /// <summary>Game seconds of rest after which a doll off the ground no longer counts as in the air.</summary>
+    internal const float RestNotFlying = 0.5f;
+
+    float _restSince;
+
     // the spine's positions of the last physics steps since the launch, oldest first
     readonly Queue<Vector3> _restTrail = new();
 
@@ -48,6 +53,7 @@ public partial class Doll
             if (!_sleep)
             {
                 _sleep = true;
+                _restSince = now;
                 MoveEnd?.Invoke();
             }
         }
@@ -64,8 +70,10 @@ public partial class Doll
         // 2. grounding
         bool was = IsGrounded;
         // a doll still held on (or lying on, not yet thrown clear of) a vehicle whose wheels roll on the ground is not in the air
-        // a doll frozen in place (dead in a poison pool) hangs where it died: it is not flying
-        IsGrounded = spine.CheckForGrounded() || ((IsHoldVehicle || !_leftVehicle) && RiddenVehicleGrounded()) || body.IsKinematic;
+        // a doll resting a while (on a piston, a crate or a wreck) or frozen in place (dead in a poison pool) is not
+        // flying; the top of a throw or the start of a fall is too short a rest to count
+        bool resting = _sleep && now - _restSince >= RestNotFlying;
+        IsGrounded = spine.CheckForGrounded() || ((IsHoldVehicle || !_leftVehicle) && RiddenVehicleGrounded()) || body.IsKinematic || resting;
         if (was && !IsGrounded)
         {
             _startAirTime = now;
