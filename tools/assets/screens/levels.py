@@ -137,8 +137,9 @@ level("Archery Range", 100, (26, 5), 12, "Sprites/Levels/GridBrick",
       [parallax("Trees", "ParallaxElementsNew/2", (30, -1, 16), 1.4, 0.6, "#6E8A4E", -60)] + backdrop(-8, 132, ARCH_H + 2, "#55663E"),
       arena(130, ARCH_H), [], [],
       [launcher_obj("ArrowTrap", (30, 13), (24, ARCH_H - 2), angle=-90, prefab="@Hazards/Homing Arrow", count=12, delay=0.06),
-       tower("BowTower", 42, "bow", radius=24, freq=1.2, shoots=3), tower("MissileTower", 64, "missile", radius=30, freq=1.5, shoots=3),
-       tower("GunTower", 86, "gun", radius=30, freq=0.8, shoots=4), tower("WaveTower", 108, "wave"),
+       # each tower fires its volley quickly, so a doll lying in reach is not kept rolling for long after the crash
+       tower("BowTower", 42, "bow", radius=24, freq=0.7, shoots=3), tower("MissileTower", 64, "missile", radius=24, freq=0.9, shoots=3),
+       tower("GunTower", 86, "gun", radius=30, freq=0.5, shoots=4), tower("WaveTower", 108, "wave"),
        pendulum_obj("Axe", (60, ARCH_H), 12, angle=50, time=1.6),
        pendulum_obj("Axe2", (100, ARCH_H), 10, angle=45, time=1.3, delay=1.0),
        box_obj("Target1", (124, 0.7)), box_obj("Target2", (124, 2.1))])
