@@ -160,7 +160,7 @@ level("Toxic Lab", 750, (26, 5), 12, "Sprites/Levels/GridLab",
        saw_obj("SawMoving2", (70, 3), 1.3, moving=((70, 1.5, 0), (70, LAB_H - 2, 0))),
        spinner_obj("Spinner", (80, 8), velocity=4)])
 
-SKY_H = 30
+SKY_H = 24  # a low sky: the kicker throws the doll along the roof, not up into a flight of eight seconds
 level("Sky Drop 2.0", 3000, (30, 8), 13, "Sprites/Levels/GridSky",
       [parallax("Clouds", "ParallaxElementsNew/0", (40, 10, 20), 2.0, 0.6, "#DDEBF7", -60)] + backdrop(-8, 122, SKY_H + 2, "#6F9CC8"),
       arena(120, SKY_H) + [ground_piece("Kicker", (14, 6), (12, 12), "Sprites/Levels/Wedge", wedge=True, bouncy=120),
