@@ -276,7 +276,7 @@ public static class LaunchTable
         float ortho = MathF.Max(camera.OrthographicSize, 1e-4f);
         float zoom = ViewHeight / (2f * ortho);
         if (Debug && (max.Y - min.Y) * zoom < 40f)
-            Console.Error.WriteLine($"small: {(max.Y - min.Y) * zoom:0.0} px, ortho {ortho:0.00} box {min.X:0.0},{min.Y:0.0}..{max.X:0.0},{max.Y:0.0} follow {doll.AttachedBounds()?.Size} share {Game.Live?.CameraFollow?._minHeightShare} fol {Game.Live?.CameraFollow?.IsFollowTarget}");
+            Console.Error.WriteLine($"small: {(max.Y - min.Y) * zoom:0.0} px, ortho {ortho:0.00} box {min.X:0.0},{min.Y:0.0}..{max.X:0.0},{max.Y:0.0} camera ortho aimed {Game.Live?.CameraFollow?.CloseUpOrtho(max.Y - min.Y):0.00}");
         row.DollMinHeightPx = MathF.Min(row.DollMinHeightPx, (max.Y - min.Y) * zoom);
         var c0 = camera.Transform.Position;
         float halfH = ortho, halfW = ortho * ViewWidth / ViewHeight;
