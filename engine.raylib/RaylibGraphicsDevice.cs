@@ -160,6 +160,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return true;
     }
 
+    public bool WriteTexture(object handle, RectInt area, ReadOnlySpan<Color32> block)
+    {
+        if (handle is not TextureHandle h || area.X < 0 || area.Y < 0 || area.XMax > h.Width || area.YMax > h.Height
+            || block.Length != area.Width * area.Height)
+            return false;
+        Rlgl.DrawRenderBatchActive(); // quads already batched must see the old pixels
+        fixed (Color32* p = block)
+            Rlgl.UpdateTexture(h.Id, area.X, area.Y, area.Width, area.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        return true;
+    }
+
     public void ResizeWindow(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
 
     public void ReleaseHandle(object handle)

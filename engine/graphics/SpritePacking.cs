@@ -5,7 +5,8 @@ namespace Wobblecrag.Engine.Graphics;
 /// the device in one call. A sprite is copied onto a page with a border of its own edge pixels, so filtering at its edge
 /// looks as it did on its own texture. Sprites larger than <see cref="MaxSide"/>, point-filtered or repeat-wrapped ones
 /// (tiling) keep their own texture. Neither the pages nor the sprites kept apart hold their pixels in memory once drawn
-/// (<see cref="Texture2D.KeepPixelsAfterUpload"/>): a page reads them back when a later sprite is packed onto it.
+/// (<see cref="Texture2D.KeepPixelsAfterUpload"/>): a later sprite packed onto a page already drawn goes straight to
+/// the device's copy.
 /// </summary>
 public static class SpritePacking
 {
@@ -42,15 +43,18 @@ public static class SpritePacking
                 _penX = _penY = _rowHeight = 0;
             }
             var page = Pages[^1];
-            Color32[] from = source.Pixels, to = page.Pixels; // a page drawn before reads its pixels back here, once
-            int ox = _penX + Pad, oy = _penY + Pad;
-            for (int y = -Pad; y < h + Pad; y++)
-                for (int x = -Pad; x < w + Pad; x++)
+            int bw = w + 2 * Pad, bh = h + 2 * Pad;
+            var block = System.Buffers.ArrayPool<Color32>.Shared.Rent(bw * bh);
+            var from = source.Pixels;
+            for (int y = 0; y < bh; y++)
+                for (int x = 0; x < bw; x++)
                 {
                     // the ring around the sprite repeats its edge, as clamping did on its own texture
-                    to[(oy + y) * PageSize + ox + x] = from[(sy + Math.Clamp(y, 0, h - 1)) * source.Width + sx + Math.Clamp(x, 0, w - 1)];
+                    block[y * bw + x] = from[(sy + Math.Clamp(y - Pad, 0, h - 1)) * source.Width + sx + Math.Clamp(x - Pad, 0, w - 1)];
                 }
-            page.ApplyRows(_penY, _penY + h + 2 * Pad);
+            page.WriteRect(new RectInt(_penX, _penY, bw, bh), block.AsSpan(0, bw * bh)); // a page already drawn takes it on the device
+            System.Buffers.ArrayPool<Color32>.Shared.Return(block);
+            int ox = _penX + Pad, oy = _penY + Pad;
             _penX += w + 2 * Pad;
             _rowHeight = Math.Max(_rowHeight, h + 2 * Pad);
             var packed = Sprite.Create(page, new Rect(ox, oy, w, h), sprite.Pivot, sprite.PixelsPerUnit, sprite.Border, sprite.Name);

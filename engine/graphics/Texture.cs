@@ -105,6 +105,23 @@ public sealed class Texture2D : Texture
         return px;
     }
 
+    /// <summary>
+    /// Writes a block of pixels (rows bottom first) into the area: into memory, to be sent at the next draw, or, while
+    /// the pixels are on the device, straight into the device's copy, so they need not come back into memory.
+    /// </summary>
+    internal void WriteRect(RectInt area, ReadOnlySpan<Color32> block)
+    {
+        if (area.X < 0 || area.Y < 0 || area.XMax > _width || area.YMax > _height || block.Length != area.Width * area.Height)
+            throw new ArgumentException($"texture '{Name}': a block of {block.Length} pixels at {area} does not fit {_width}x{_height}");
+        if (_pixels is null && Environment.CurrentManagedThreadId == _drawingThread && DeviceHandle is { } h
+            && _holder is not null && _holder.WriteTexture(h, area, block))
+            return;
+        var px = Pixels;
+        for (int y = 0; y < area.Height; y++)
+            block.Slice(y * area.Width, area.Width).CopyTo(px.AsSpan((area.Y + y) * _width + area.X, area.Width));
+        ApplyRows(area.Y, area.YMax);
+    }
+
     /// <summary>Before the device's copy goes, the pixels come back into memory.</summary>
     private protected override void BeforeRelease()
     {

@@ -12,10 +12,10 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
         public sealed class Handle
         {
             public Color32[] Pixels = Array.Empty<Color32>();
-            public int Version;
+            public int Version, Width;
         }
 
-        public int Uploads, ReadBacks, Released;
+        public int Uploads, ReadBacks, Writes, Released;
         public bool HasWindow => true;
         public int WindowWidth => 64;
         public int WindowHeight => 64;
@@ -35,11 +35,21 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
                 h = t.DeviceHandle as Handle ?? new Handle();
                 h.Pixels = t.GetPixels32();
                 h.Version = t.Version;
+                h.Width = t.Width;
                 t.DeviceHandle = h;
                 Uploads++;
                 t.UploadedAll(this);
             }
             else t.DeviceHasAll(this);
+        }
+
+        public bool WriteTexture(object handle, RectInt area, ReadOnlySpan<Color32> block)
+        {
+            if (handle is not Handle h) return false;
+            Writes++;
+            for (int y = 0; y < area.Height; y++)
+                block.Slice(y * area.Width, area.Width).CopyTo(h.Pixels.AsSpan((area.Y + y) * h.Width + area.X));
+            return true;
         }
 
         public bool ReadTexture(object handle, Span<Color32> dest)
@@ -130,7 +140,7 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
     }
 
     [Fact]
-    public void A_sprite_page_on_the_device_takes_more_sprites_and_its_sprites_never_read_it_back_to_draw()
+    public void A_sprite_page_on_the_device_takes_more_sprites_there_and_its_sprites_never_read_it_back_to_draw()
     {
         // a frame (clear middle) and a solid block (opaque to its edge): the facts the renderer asks every frame
         var frame = SpriteShapes.FromDefinition("""{"width":40,"height":40,"shapes":[{"type":"rect","x":0,"y":0,"width":40,"height":40,"fill":"none","outline":"#FFFFFF","outlineWidth":4}]}""")!;
@@ -145,8 +155,9 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
         Assert.Equal(middleOfOriginal, middle);
         Assert.False(page.PixelsInMemory);
 
-        var packedBlock = SpritePacking.Pack(block); // reads the page back to add to it
+        var packedBlock = SpritePacking.Pack(block); // written into the device's copy of the page
         Assert.Same(page, packedBlock.Texture);
+        Assert.Equal((1, 0), (_device.Writes, _device.ReadBacks));
         Draw(page);
         Assert.False(page.PixelsInMemory);
         Assert.Equal(block.OpaqueInset, packedBlock.OpaqueInset);
@@ -162,7 +173,9 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
                 for (int x = 0; x < src.Width; x++)
                     Assert.Equal(src.GetPixel32(x, y), held[((int)packed.Rect.Y + y) * page.Width + (int)packed.Rect.X + x]);
         }
+        Assert.Equal(0, _device.ReadBacks);
         page.Release(); // later tests draw the page on the null device, from memory
         Assert.True(page.PixelsInMemory);
+        Assert.Equal(((Texture2D)block.Texture).GetPixel32(3, 4), page.GetPixel32((int)packedBlock.Rect.X + 3, (int)packedBlock.Rect.Y + 4));
     }
 }
