@@ -173,6 +173,7 @@ public static class Resources
             if (!type.IsAssignableFrom(loader.Produces) && !loader.Produces.IsAssignableFrom(type)) continue;
             if (!Assets.TryGetValue((e.RelativeFile, loader.Id), out var value))
             {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 try { value = loader.Load(e); }
                 catch (TemplateException ex)
                 {
@@ -186,6 +187,7 @@ public static class Resources
                     logged = true;
                     continue;
                 }
+                finally { StartupTimeline.CountLoad(e.Extension, started); }
                 if (value is null) continue;
                 Assets[(e.RelativeFile, loader.Id)] = value;
             }
