@@ -40,9 +40,10 @@ public static class Program
             return 0;
         }
         Log.AddSink(Log.ConsoleSink);
-        // the solver's hot code and the first scene's sprites are readied on other cores while the window opens
+        // the solver's hot code, the first scene's sprites and the synthesised sounds are readied on other cores while the window opens
         Engine.Physics.PhysicsWarmUp.Start();
         ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root);
+        Engine.Audio.SoundsAhead.RenderAllBelow(Engine.Assets.Resources.Root);
         Platform.Configure(options.DataDir);
         using var logFile = StartLogFile();
 
