@@ -10,7 +10,7 @@ namespace Wobblecrag.Desktop;
 /// <summary>
 /// "--frame-stats FILE": one line per frame (update, draw submission and present times, physics steps and their times,
 /// bytes allocated, collections, screens of pixels covered by quads, time the JIT compiler took on any thread and the
-/// methods it has compiled so far) and at exit one summary line on standard output.
+/// methods it has compiled so far, bytes the frame's physics steps allocated) and at exit one summary line on standard output.
 /// Frame times are the host's own work: the frame-rate cap is lifted while measuring, so a frame's time is its cost.
 /// </summary>
 public sealed class FrameStats
@@ -18,7 +18,7 @@ public sealed class FrameStats
     struct Row
     {
         public double FrameMs, UpdateMs, DrawMs, PresentMs, Covered, JitMs;
-        public long Alloc, JitMethods;
+        public long Alloc, JitMethods, StepAlloc;
         public int Gc0, Gc1, Gc2, StepFirst, StepCount;
     }
 
@@ -28,6 +28,7 @@ public sealed class FrameStats
     readonly CoverageDevice _device;
     long _allocBefore, _start;
     double _jitBefore;
+    long _stepBytesMax, _stepBytesAfterFirst;
     int _gc0, _gc1, _gc2;
 
     public FrameStats(string file, CoverageDevice device)
@@ -69,6 +70,12 @@ public sealed class FrameStats
         };
         row.DrawMs = Math.Max(0, Ms(end - runtime.RenderStartTimestamp) - row.PresentMs);
         foreach (var t in runtime.LastFrameStepTicks) _steps.Add(Ms(t));
+        foreach (var b in runtime.LastFrameStepBytes)
+        {
+            row.StepAlloc += b;
+            _stepBytesMax = Math.Max(_stepBytesMax, b);
+            if (_rows.Count > 0) _stepBytesAfterFirst += b; // the first frame's steps belong to the load
+        }
         row.StepCount = _steps.Count - row.StepFirst;
         _rows.Add(row);
     }
@@ -76,14 +83,14 @@ public sealed class FrameStats
     /// <summary>Writes the per-frame file and returns the summary line.</summary>
     public string Finish()
     {
-        var sb = new StringBuilder("frame,frame_ms,update_ms,draw_ms,present_ms,steps,step_ms,alloc_b,gc0,gc1,gc2,covered_screens,jit_ms,jit_methods_so_far\n");
+        var sb = new StringBuilder("frame,frame_ms,update_ms,draw_ms,present_ms,steps,step_ms,alloc_b,gc0,gc1,gc2,covered_screens,jit_ms,jit_methods_so_far,step_alloc_b\n");
         var ci = CultureInfo.InvariantCulture;
         for (int i = 0; i < _rows.Count; i++)
         {
             var r = _rows[i];
             sb.Append(ci, $"{i},{r.FrameMs:0.###},{r.UpdateMs:0.###},{r.DrawMs:0.###},{r.PresentMs:0.###},{r.StepCount},");
             for (int s = 0; s < r.StepCount; s++) sb.Append(ci, $"{(s > 0 ? ";" : "")}{_steps[r.StepFirst + s]:0.###}");
-            sb.Append(ci, $",{r.Alloc},{r.Gc0},{r.Gc1},{r.Gc2},{r.Covered:0.###},{r.JitMs:0.###},{r.JitMethods}\n");
+            sb.Append(ci, $",{r.Alloc},{r.Gc0},{r.Gc1},{r.Gc2},{r.Covered:0.###},{r.JitMs:0.###},{r.JitMethods},{r.StepAlloc}\n");
         }
         try
         {
@@ -96,6 +103,15 @@ public sealed class FrameStats
             Log.Error("frame statistics not written to " + _file + ": " + ex.Message);
         }
         return Summary();
+    }
+
+    /// <summary>What the physics steps allocated after the first frame: in all, per step and the most in one step.</summary>
+    public string StepAllocation()
+    {
+        int steps = 0;
+        for (int i = 1; i < _rows.Count; i++) steps += _rows[i].StepCount;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frame-stats: physics steps after the first frame allocated {_stepBytesAfterFirst} B in {steps} steps ({(steps > 0 ? _stepBytesAfterFirst / (double)steps : 0):0.#} B per step), at most {_stepBytesMax} B in one step");
     }
 
     internal string Summary()

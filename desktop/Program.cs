@@ -98,6 +98,7 @@ public static class Program
         {
             Log.Info($"frame-stats: live managed heap {GC.GetTotalMemory(true) >> 20} MB at exit, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB");
             Console.WriteLine(stats.Finish());
+            Log.Info(stats.StepAllocation());
         }
         if (!headless) WindowPlacement.Remember();
         Screenshots.WaitForWrites();
