@@ -17,7 +17,7 @@ namespace Wobblecrag.Bench;
 ///   rendered where it is loaded); <see cref="TakeEverySoundRenderedAhead"/>: what it pays now, the renderings having
 ///   had the window's opening to finish. Goal: taking them all at most 10 ms.</item>
 /// <item><see cref="PhysicsWarmUpRun"/>: the solver's warm-up, on a worker thread. Goal: done inside the window's
-///   opening, so the main thread never waits for it (the "physics warm-up" phase of the start-up line near 0 ms). Here,
+///   opening (the first scene does not wait for it, but its first crash should find the solver compiled). Here,
 ///   without the game's ahead-of-time images, it also pays for compiling the solver's code.</item>
 /// </list>
 /// Cold single runs (a new process each): what a first launch costs, JIT included.

@@ -57,8 +57,6 @@ public static class Program
         }
 
         StartupTimeline.MarkPhase(headless ? "log" : "window");
-        Engine.Physics.PhysicsWarmUp.Wait(TimeSpan.FromSeconds(5)); // done before the game's worlds take body ids
-        StartupTimeline.MarkPhase("physics warm-up");
         var runtime = new Runtime(new EngineSettings { Headless = headless });
         if (options.Seed is int seed) Rng.InitState(seed);
         EngineModules.AddAll(runtime, headless);

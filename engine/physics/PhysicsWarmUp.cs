@@ -15,29 +15,18 @@ namespace Wobblecrag.Engine.Physics;
 /// onto a floor and into each other through hinges and welds, one weld broken and one body removed mid-flight, a ray
 /// cast and an overlap test. Some of the solver's innermost methods are always compiled when first called (they ask
 /// for full optimisation), and its generic collections over its own structs are not in the ahead-of-time images.
-/// The world is the solver's own, with no engine objects, components, random stream or game data in it; it only takes
-/// body ids from the solver's process-wide counter, which the game never reads as positions or orders across worlds.
+/// The world is the solver's own, with no engine objects, components, random stream or game data in it. It takes body
+/// ids from the solver's process-wide counter (an atomic increment), so it may run while the game builds its worlds:
+/// the game's bodies still get ids in the order they are made, with gaps, and nothing reads an id as more than that.
 /// </summary>
 public static class PhysicsWarmUp
 {
     static Task? _running;
 
-    /// <summary>Starts the warm-up on the thread pool (once); returns at once.</summary>
-    public static void Start() => _running ??= Task.Run(Run);
-
-    /// <summary>
-    /// Waits for a started warm-up (at most the given time); call it before the first scene makes bodies, so the two
-    /// never take body ids at the same time.
-    /// </summary>
-    public static void Wait(TimeSpan limit)
-    {
-        if (_running is not { } task) return;
-        try
-        {
-            if (!task.Wait(limit)) Log.Warning("physics warm-up still running after " + limit.TotalSeconds + " s; the first scene starts without waiting");
-        }
-        catch (AggregateException ex) { Log.Warning("physics warm-up failed: " + ex.InnerException?.Message); }
-    }
+    /// <summary>Starts the warm-up on the thread pool (once); returns at once. A fault is logged as a warning.</summary>
+    public static void Start() =>
+        _running ??= Task.Run(Run).ContinueWith(static t => Log.Warning("physics warm-up failed: " + t.Exception?.InnerException?.Message),
+            TaskContinuationOptions.OnlyOnFaulted);
 
     /// <summary>The warm-up itself, on the calling thread; the steps it ran.</summary>
     public static int Run()
@@ -86,6 +75,16 @@ public static class PhysicsWarmUp
                 rb.EnableCcd = i % 4 == 0;
                 bodies.Add(rb);
             }
+            // boxes dropped flat and tilted onto the floor, resting there: contacts that persist and keep the best four
+            // of more points
+            for (int i = 0; i < 3; i++)
+            {
+                var rb = world.CreateRigidBody();
+                rb.AddShape(new BoxShape(0.8f, 0.2f, 0.4f));
+                rb.Position = new JVector(4f + i * 1.2f, 0.15f, 0f);
+                rb.Orientation = JQuaternion.CreateRotationZ(0.05f * i);
+                rb.Damping = (0f, 0f);
+            }
             var joints = new List<Constraint>();
             for (int i = 1; i < bodies.Count; i++)
             {
@@ -100,7 +99,7 @@ public static class PhysicsWarmUp
             }
 
             int steps = 0;
-            for (; steps < 45; steps++)
+            for (; steps < 60; steps++)
             {
                 world.Step(0.02f, multiThread: false);
                 ReadContacts(world);
@@ -108,6 +107,7 @@ public static class PhysicsWarmUp
                 if (steps == 25) world.Remove(bodies[^1]);                       // a part torn off leaves the world
             }
             world.DynamicTree.RayCast(new JVector(-5f, 0.5f, 0f), JVector.UnitX, 20f, null, null, out _, out _, out _);
+            WarmPairBookkeeping();
             var sphere = new SphereShape(0.5f);
             var box = new BoxShape(0.4f);
             var identity = JQuaternion.Identity;
@@ -116,6 +116,20 @@ public static class PhysicsWarmUp
             return steps;
         }
         finally { world.Dispose(); }
+    }
+
+    /// <summary>The shared collections <see cref="PhysicsWorld"/> keeps its pairs and joints in, over the same key types.</summary>
+    static void WarmPairBookkeeping()
+    {
+        var pairs = new Dictionary<long, object> { [3L] = "c", [1L] = "a", [2L] = "b" };
+        var order = new List<long>();
+        foreach (var key in pairs.Keys) order.Add(key);
+        order.Sort();
+        long sum = 0;
+        foreach (var key in order) sum += key;
+        var jointed = new Dictionary<long, int>();
+        jointed[sum] = jointed.GetValueOrDefault(sum) + 1;
+        order.Clear();
     }
 
     static void ReadContacts(SolverWorld world)

@@ -235,8 +235,14 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(objects, Scene.FindAll<SceneObject>().Count);
         Assert.Equal(nonFinite, PhysicsWorld.NonFiniteBodies);
         Assert.DoesNotContain(Log.Capture!.Entries, e => e.Type != LogType.Log);
-        // and a scene stepped after it lands on the pinned state, bit for bit
-        Assert.Equal(PinnedDemoState, RunScene());
+
+        // run beside a scene that is being built and stepped (as at a start), the scene still lands on the pinned
+        // state, bit for bit, though both take the solver's body ids at once
+        var beside = new Thread(() => { for (int i = 0; i < 4; i++) PhysicsWarmUp.Run(); });
+        beside.Start();
+        string state = RunScene();
+        beside.Join();
+        Assert.Equal(PinnedDemoState, state);
     }
 
     /// <summary>SHA-256 over the exact bits of every body's position, rotation and velocity, in creation order.</summary>
