@@ -10,14 +10,15 @@ namespace Wobblecrag.Desktop;
 /// <summary>
 /// "--frame-stats FILE": one line per frame (update, draw submission and present times, physics steps and their times,
 /// bytes allocated, collections, screens of pixels covered by quads, time the JIT compiler took on any thread and the
-/// methods it has compiled so far, bytes the frame's physics steps allocated) and at exit one summary line on standard output.
+/// methods it has compiled so far, bytes the frame's physics steps allocated, the JIT compiler's time on the main thread)
+/// and at exit one summary line on standard output.
 /// Frame times are the host's own work: the frame-rate cap is lifted while measuring, so a frame's time is its cost.
 /// </summary>
 public sealed class FrameStats
 {
     struct Row
     {
-        public double FrameMs, UpdateMs, DrawMs, PresentMs, Covered, JitMs;
+        public double FrameMs, UpdateMs, DrawMs, PresentMs, Covered, JitMs, JitMainMs;
         public long Alloc, JitMethods, StepAlloc;
         public int Gc0, Gc1, Gc2, StepFirst, StepCount;
     }
@@ -27,7 +28,7 @@ public sealed class FrameStats
     readonly List<double> _steps = new(8192);
     readonly CoverageDevice _device;
     long _allocBefore, _start;
-    double _jitBefore;
+    double _jitBefore, _jitMainBefore;
     long _stepBytesMax, _stepBytesAfterFirst;
     int _gc0, _gc1, _gc2;
 
@@ -46,6 +47,7 @@ public sealed class FrameStats
         _gc2 = GC.CollectionCount(2);
         _device.ResetFrame();
         _jitBefore = JitInfo.GetCompilationTime(currentThread: false).TotalMilliseconds;
+        _jitMainBefore = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         _allocBefore = GC.GetAllocatedBytesForCurrentThread();
         _start = Stopwatch.GetTimestamp();
     }
@@ -66,6 +68,7 @@ public sealed class FrameStats
             StepFirst = _steps.Count,
             Covered = _device.CoveredScreens,
             JitMs = JitInfo.GetCompilationTime(currentThread: false).TotalMilliseconds - _jitBefore,
+            JitMainMs = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMainBefore,
             JitMethods = JitInfo.GetCompiledMethodCount(currentThread: false),
         };
         row.DrawMs = Math.Max(0, Ms(end - runtime.RenderStartTimestamp) - row.PresentMs);
@@ -83,14 +86,14 @@ public sealed class FrameStats
     /// <summary>Writes the per-frame file and returns the summary line.</summary>
     public string Finish()
     {
-        var sb = new StringBuilder("frame,frame_ms,update_ms,draw_ms,present_ms,steps,step_ms,alloc_b,gc0,gc1,gc2,covered_screens,jit_ms,jit_methods_so_far,step_alloc_b\n");
+        var sb = new StringBuilder("frame,frame_ms,update_ms,draw_ms,present_ms,steps,step_ms,alloc_b,gc0,gc1,gc2,covered_screens,jit_ms,jit_methods_so_far,step_alloc_b,jit_main_ms\n");
         var ci = CultureInfo.InvariantCulture;
         for (int i = 0; i < _rows.Count; i++)
         {
             var r = _rows[i];
             sb.Append(ci, $"{i},{r.FrameMs:0.###},{r.UpdateMs:0.###},{r.DrawMs:0.###},{r.PresentMs:0.###},{r.StepCount},");
             for (int s = 0; s < r.StepCount; s++) sb.Append(ci, $"{(s > 0 ? ";" : "")}{_steps[r.StepFirst + s]:0.###}");
-            sb.Append(ci, $",{r.Alloc},{r.Gc0},{r.Gc1},{r.Gc2},{r.Covered:0.###},{r.JitMs:0.###},{r.JitMethods},{r.StepAlloc}\n");
+            sb.Append(ci, $",{r.Alloc},{r.Gc0},{r.Gc1},{r.Gc2},{r.Covered:0.###},{r.JitMs:0.###},{r.JitMethods},{r.StepAlloc},{r.JitMainMs:0.###}\n");
         }
         try
         {

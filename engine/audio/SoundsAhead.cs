@@ -24,7 +24,8 @@ public static class SoundsAhead
             string[] files;
             try { files = Directory.GetFiles(root, "*", SearchOption.AllDirectories); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
-            foreach (var f in files)
+            // the music first: one long loop that the first scene starts at once
+            foreach (var f in files.OrderBy(f => f.EndsWith(".music", StringComparison.OrdinalIgnoreCase) ? 0 : 1))
             {
                 if (!Synthesised(f)) continue;
                 var relative = Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/');
