@@ -268,31 +268,46 @@ static class WindowPlacement
 
 /// <summary>
 /// A soak: scripted runs back to back in this process; at the end one line
-/// "runs N, nonfinite N, unfinished N, exceptions N, heap_growth_per_run_b N". The heap is measured after a full
-/// compacting collection at the end of every run once a warm-up has passed (the first quarter of the runs, at most 500:
-/// by then the bounded caches, such as the last 4,096 analytics events, are full); the growth per run is the slope of
-/// the least-squares line through those measurements, which a single run's leftovers barely move.
+/// "runs N, nonfinite N, unfinished N, exceptions N, heap_growth_per_run_b N". The heap is measured after full
+/// compacting collections at the start of every run, when the scene of the run before is gone and the new one is built
+/// but not yet played, so each measurement holds the same scene and a run's own debris, replay and effects never count.
+/// The first runs are a warm-up and not measured: a quarter of the runs, and at least until the analytics memory (one
+/// event a run, the last <see cref="Wobblecrag.Engine.Services.Analytics.MaxEventsInMemory"/> kept) is full, but never more than half. The growth
+/// per run is the slope of the least-squares line through the measurements, which a single run's leftovers barely move.
+/// WOBBLECRAG_HEAP_SERIES=FILE appends "run bytes" per measurement to FILE; WOBBLECRAG_HEAP_CENSUS lists runs after
+/// which a <see cref="HeapCensus"/> is written.
 /// </summary>
 sealed class Soak
 {
     Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SoakState _state = null!;
     int _exceptions, _warmUp;
+    readonly HashSet<int> _census = HeapCensus.RunsAsked();
+    readonly string? _series = Environment.GetEnvironmentVariable("WOBBLECRAG_HEAP_SERIES") is { Length: > 0 } s ? s : null;
     double _n, _sumX, _sumY, _sumXY, _sumXX;
 
     public static Soak Start(int runs, int seed)
     {
         var soak = new Soak();
         soak._state = Wobblecrag.Game.Gameplay.Run.GameAutoPlay.StartSoak(runs, seed);
-        soak._state.RunEnded = soak.RunEnded;
-        soak._warmUp = Math.Max(1, Math.Min(500, runs / 4));
+        soak._state.RunStarted = soak.RunStarted;
+        soak._warmUp = WarmUp(runs);
         Log.AddSink(e => { if (e.Type == LogType.Exception) Interlocked.Increment(ref soak._exceptions); });
         return soak;
     }
 
-    void RunEnded(int played)
+    /// <summary>Runs played before the heap is first measured.</summary>
+    internal static int WarmUp(int runs) => Math.Max(1, Math.Min(runs / 2, Math.Max(runs / 4, Wobblecrag.Engine.Services.Analytics.MaxEventsInMemory + 1)));
+
+    void RunStarted(int played)
     {
+        if (_census.Contains(played))
+        {
+            HeapCensus.Write(Path.Combine(Platform.PersistentDataPath, $"heap-census-{played}.txt"));
+            Log.Info($"soak: heap census at the start of run {played}: live heap {CompactedHeap()} bytes");
+        }
         if (played < _warmUp) return;
         double x = played, y = CompactedHeap();
+        if (_series is not null) File.AppendAllText(_series, FormattableString.Invariant($"{played} {y}\n"));
         _n++; _sumX += x; _sumY += y; _sumXY += x * y; _sumXX += x * x;
     }
 
