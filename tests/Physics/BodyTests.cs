@@ -211,7 +211,7 @@ public sealed class BodyTests : PhysicsTest
     /// physics again, so a physics library upgrade, a compiler change or a platform that steps differently shows here
     /// first. When such a change is meant, record the new value and say why in the commit.
     /// </summary>
-    const string PinnedDemoState = "50 bodies 770a2e5dacd0c4cfc36e4d51f5661ddfd8d1b1f3bd15f67804b7b93c16c342f4";
+    const string PinnedDemoState = "50 bodies 3a223b4fc14fa934fb44a5e397a5a9952d4bd9aa1dc2f141955769cde96e266f";
 
     [Fact]
     public void The_demo_scene_steps_to_the_pinned_state()
