@@ -5,7 +5,6 @@ using Wobblecrag.Engine.Physics;
 namespace Wobblecrag.Tests.GameRun;
 
 using Wobblecrag.Game.App;
-using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>Whole runs: the launch from the play button, the countdown from the doll's rest, the end screen.</summary>
