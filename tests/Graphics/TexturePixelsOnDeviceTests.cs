@@ -133,8 +133,13 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
     {
         var tex = Pattern(keep: false);
         Draw(tex);
-        var ex = Assert.Throws<InvalidOperationException>(() => Task.Run(() => tex.GetPixel32(0, 0)).GetAwaiter().GetResult());
-        Assert.Contains("drawing thread", ex.Message);
+        // a thread of its own: a pool task may be run inline on the waiting (drawing) thread
+        Exception? ex = null;
+        var other = new Thread(() => { try { tex.GetPixel32(0, 0); } catch (Exception e) { ex = e; } });
+        other.Start();
+        other.Join();
+        Assert.IsType<InvalidOperationException>(ex);
+        Assert.Contains("drawing thread", ex!.Message);
         Assert.Equal(0, _device.ReadBacks);
         Assert.Equal(Pattern(keep: true).GetPixel32(3, 1), tex.GetPixel32(3, 1));
     }
