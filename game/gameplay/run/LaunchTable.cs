@@ -30,6 +30,9 @@ public sealed class LaunchRow
     /// <summary>With a vehicle: the doll let go (no EJECT) before the vehicle met anything but the ground.</summary>
     public bool DollLetGoBeforeFirstHit;
 
+    /// <summary>Game seconds after the launch at which the doll let go before the first hit; -1 when it did not.</summary>
+    public float LetGoAt = -1f;
+
     /// <summary>Manual mode: metres driven with the doll aboard while GAS was held 2 s; -1 when the doll fell off first.</summary>
     public float ManualGasMetres = -1f;
 
@@ -193,7 +196,11 @@ public static class LaunchTable
             if (firstHit is not null && !firstHit.Hit)
             {
                 row.VehiclePartsBrokenBeforeFirstHit = vehicle!.GetBrokenPartsCount();
-                if (!ejected && !released && (!doll.IsHoldVehicle || doll.LeftVehicle)) row.DollLetGoBeforeFirstHit = true;
+                if (!ejected && !released && (!doll.IsHoldVehicle || doll.LeftVehicle) && !row.DollLetGoBeforeFirstHit)
+                {
+                    row.DollLetGoBeforeFirstHit = true;
+                    row.LetGoAt = t;
+                }
             }
             if (Debug && vehicle is not null) Peaks(vehicle, doll, firstHit!.Hit, peaks);
             if (Debug && row.Frames % 30 == 0 && doll.GetPart(Doll.Spine1)?.Rigidbody is { } sb)
@@ -298,17 +305,23 @@ public static class LaunchTable
         return false;
     }
 
-    /// <summary>Marks the moment the vehicle first touches anything but the floor, itself and the doll it carries.</summary>
+    /// <summary>
+    /// Marks the moment the ride first touches anything but the floor and itself: the vehicle, or the doll while it is
+    /// held on (a doll's head that sets off the bomb in front of the bike has met it for the ride).
+    /// </summary>
     static FirstHitWatch Watch(Vehicle vehicle, Doll doll)
     {
         var watch = new FirstHitWatch();
-        foreach (var part in vehicle.GetAllInChildren<VehiclePart>())
+        void Probe(SceneObject o, bool onDoll)
         {
-            var w = part.Object.AddComponent<FirstHitProbe>();
+            var w = o.AddComponent<FirstHitProbe>();
             w.Watch = watch;
             w.VehicleRoot = vehicle.Transform;
             w.DollRoot = doll.Transform;
+            w.OnDoll = onDoll;
         }
+        foreach (var part in vehicle.GetAllInChildren<VehiclePart>()) Probe(part.Object, false);
+        foreach (var part in doll.Parts.Values) Probe(part.Object, true);
         return watch;
     }
 
@@ -322,15 +335,30 @@ public static class LaunchTable
         public FirstHitWatch? Watch;
         public Transform? VehicleRoot, DollRoot;
 
+        /// <summary>On a doll part: it counts only while the doll is held on; a doll thrown clear is no longer the ride.</summary>
+        public bool OnDoll;
+
+        bool Riding => DollRoot?.Object.Get<Doll>() is { IsHoldVehicle: true, LeftVehicle: false };
+
         protected override void OnContactBegin(Collision collision)
         {
             if (Watch is null || Watch.Hit) return;
+            bool riding = Riding;
+            if (OnDoll && !riding) return;
             var other = collision.OtherObject.Transform;
             // the doll is part of the ride while it is held; once it has let go, meeting it is a hit like any other
-            bool riding = DollRoot?.Object.Get<Doll>() is { IsHoldVehicle: true, LeftVehicle: false };
             if (IsUnder(other, VehicleRoot) || (riding && IsUnder(other, DollRoot))) return;
-            if (collision.OtherObject.Get<Ground>() is not null && IsFloor(collision)) return;
+            // a springy floor kicks the ride like any hazard does
+            if (collision.OtherObject.Get<Ground>() is not null && collision.OtherObject.Get<Bouncy>() is null && IsFloor(collision)) return;
             Watch.Hit = true;
+        }
+
+        /// <summary>A speed pad, a gust or an arrow shoves the ride as hard as a wall would: the ride has met it.</summary>
+        protected override void OnTriggerBegin(Collider other)
+        {
+            if (Watch is null || Watch.Hit || (OnDoll && !Riding)) return;
+            var o = other.Object;
+            if (o.Get<SpeedBoost>() is not null || o.Get<Wind>() is not null || o.Get<Arrow>() is not null) Watch.Hit = true;
         }
 
         static bool IsFloor(Collision c)
