@@ -20,6 +20,9 @@ public sealed class LaunchTableTests : GameRunTest
         { "Street", "Simple", "Cart", 0.6f, false, true, 2 },
         { "Street", "Simple", "Monster Truck", 1f, true, false, 1 },
         { "Boom Yard", "Shorty", "None", 1f, false, false, 3 },
+        // the bike used to loop over backwards on the flat with the tall doll, and to throw it off under GAS
+        { "Street", "Beanpole", "Hell Bike", 1f, false, false, 2 },
+        { "Street", "Beanpole", "Hell Bike", 1f, true, false, 1 },
     };
 
     [Theory]

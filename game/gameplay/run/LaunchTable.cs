@@ -203,8 +203,8 @@ public static class LaunchTable
                 }
             }
             if (Debug && vehicle is not null) Peaks(vehicle, doll, firstHit!.Hit, peaks);
-            if (Debug && row.Frames % 30 == 0 && doll.GetPart(Doll.Spine1)?.Rigidbody is { } sb)
-                Console.Error.WriteLine($"t {t:0.0} spine {sb.Position.X:0.0},{sb.Position.Y:0.0} v {sb.Velocity.Length():0.0} grounded {doll.IsGrounded} held {doll.IsHoldVehicle} left {doll.LeftVehicle} air {doll.TotalAirTime:0.0} veh {(vehicle is null ? 0 : VehicleSpeed(vehicle)):0.0} stopped {vehicle?.EngineStopped} vpos {VehiclePosition(vehicle).X:0.0},{VehiclePosition(vehicle).Y:0.0} parts {string.Join(" ", vehicle?.PartsList.Select(p => p.Object.Name + (p._touchGround ? "G" : "-") + (p._collided?.Object.Name ?? "")) ?? [])}");
+            if (Debug && row.Frames % DebugEvery == 0 && doll.GetPart(Doll.Spine1)?.Rigidbody is { } sb)
+                Console.Error.WriteLine($"t {t:0.0} spine {sb.Position.X:0.0},{sb.Position.Y:0.0} v {sb.Velocity.Length():0.0} grounded {doll.IsGrounded} held {doll.IsHoldVehicle} left {doll.LeftVehicle} air {doll.TotalAirTime:0.0} veh {(vehicle is null ? 0 : VehicleSpeed(vehicle)):0.0} stopped {vehicle?.EngineStopped} vpos {VehiclePosition(vehicle).X:0.0},{VehiclePosition(vehicle).Y:0.0} tilt {VehicleTilt(vehicle):0} parts {string.Join(" ", vehicle?.PartsList.Select(p => p.Object.Name + (p._touchGround ? "G" : "-") + (p._collided?.Object.Name ?? "")) ?? [])}");
             if (camera is not null) Measure(camera, doll, row);
             if (game._endScreen.Object.ActiveSelf)
             {
@@ -229,6 +229,9 @@ public static class LaunchTable
     /// <summary>WOBBLECRAG_LAUNCH_DEBUG=1: each row also prints the peak force of every vehicle joint and holder before and after the first hit, and when parts broke.</summary>
     static readonly bool Debug = System.Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG") == "1";
 
+    /// <summary>WOBBLECRAG_LAUNCH_DEBUG_EVERY=N: the debug state line every N frames (30 unless told).</summary>
+    static readonly int DebugEvery = int.TryParse(System.Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG_EVERY"), out int n) && n > 0 ? n : 30;
+
     static void Peaks(Vehicle vehicle, Doll doll, bool hit, Dictionary<string, (float Before, float After)> peaks)
     {
         void Note(string name, Joint? j)
@@ -246,6 +249,8 @@ public static class LaunchTable
         int i = 0;
         foreach (var j in doll.HoldersJoints) Note("holder" + i++, j);
     }
+
+    static float VehicleTilt(Vehicle? v) => MainBody(v) is { } b ? MathF.Atan2(2f * (b.Rotation.W * b.Rotation.Z + b.Rotation.X * b.Rotation.Y), 1f - 2f * (b.Rotation.Y * b.Rotation.Y + b.Rotation.Z * b.Rotation.Z)) * 57.29578f : 0f;
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Y).Length();
 
