@@ -464,11 +464,14 @@ def flame_child(name, color, rate=40):
 
 VEHICLES = []
 BIKE_COEF = 0.048
+BIKE_SPEED = 18
+BIKE_FORK_MASS = 1.5
 BIKE_FRAME_MASS = 40
 BIKE_COM = (0.0, -0.75)
 BIKE_GRIP = 2.0
 TRUCK_COM_Y = -0.7
 TRUCK_COEF = 0.03
+CART_COEF = 0.5
 
 def make_vehicles():
     for r in (0.35, 0.45, 0.7):
@@ -484,8 +487,8 @@ def make_vehicles():
                        extra_children=[engine_child("Sounds/Vehicles/engine_cart")])
     seat = box_part("seat", (-0.55, 1.09), (0.8, 0.28), 2, "#3A4A8C", "Sprites/Vehicles/Cart/seat", joint_to="chassis", break_force=30000, sorting=3)
     bumper = box_part("bumper", (1.62, 0.75), (0.3, 0.6), 2, "#B0B4BA", "Sprites/Vehicles/Cart/bumper", joint_to="chassis", break_force=20000, sorting=3)
-    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
-    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
+    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart")
+    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart")
     cart = {"name": "Cart", "layer": 10, "components": [
         {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
          "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"}, {"type": "VehicleToStart"}],
@@ -554,9 +557,9 @@ def make_vehicles():
     # the engine block sits low and forward, so the rider's weight and the rear wheel's pull do not loop the bike over
     frame["components"].append({"type": "CenterOfMassSetter", "_center": "#frame/com"})
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
-    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), 1.5, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
+    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), BIKE_FORK_MASS, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
         "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, BIKE_COEF, "frame", "Hell Bike", friction=BIKE_GRIP),
