@@ -22,7 +22,7 @@ public sealed class LaunchTableTests : GameRunTest
         { "Boom Yard", "Shorty", "None", 1f, false, false, 3 },
         // the bike used to loop over backwards on the flat with the tall doll, and to throw it off under GAS
         { "Street", "Beanpole", "Hell Bike", 1f, false, false, 2 },
-        { "Street", "Beanpole", "Hell Bike", 1f, true, false, 1 },
+        { "Street", "Beanpole", "Hell Bike", 1f, true, false, 3 },
     };
 
     [Theory]
