@@ -23,6 +23,9 @@ public sealed class LaunchTableTests : GameRunTest
         { "Boom Yard", "Shorty", "Hell Bike", 1f, false, false, 2 }, // the bike blown back into the wall in a heap with its rider
         { "Toxic Lab", "Crash Dummy", "None", 1f, false, false, 1 }, // shot across the level by a springy pad; dead in the poison
         { "Sky Drop 2.0", "Simple", "None", 1f, false, false, 3 }, // kicked up into a long flight under a high roof
+        // the bike used to loop over backwards on the flat with the tall doll, and to throw it off under GAS
+        { "Street", "Beanpole", "Hell Bike", 1f, false, false, 2 },
+        { "Street", "Beanpole", "Hell Bike", 1f, true, false, 3 },
     };
 
     [Theory]

@@ -418,13 +418,13 @@ def box_part(name, pos, size, mass, color, sprite_rel, joint_to=None, break_forc
     children += extra_children or []
     return {"name": name, "layer": layer, "pos": v3(pos[0], pos[1]), "components": comps, "children": children}
 
-def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=160000, sorting=4):
+def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=160000, sorting=4, friction=1.2, brake=(4000, 200)):
     sharp = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}"
     blur = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}_blur"
     comps = [{"type": "Body", "mass": mass, "isKinematic": True, "angularDrag": 1.5, "maxAngularSpeed": 40},
-             {"type": "SphereCollider", "radius": radius, "friction": 1.2},
+             {"type": "SphereCollider", "radius": radius, "friction": friction},
              {"type": "HingeJoint", "connectedBody": "#" + joint_to, "anchor": [0, 0, 0], "axis": [0, 0, 1], "useSpring": False,
-              "spring": {"spring": 4000, "damper": 200, "targetPosition": 0}, "breakForce": break_force, "breakTorque": break_force * 3},
+              "spring": {"spring": brake[0], "damper": brake[1], "targetPosition": 0}, "breakForce": break_force, "breakTorque": break_force * 3},
              {"type": "VehicleWheel", "_torqueCoefficient": coef, "_normal": "#" + name + "/sharp", "_blured": "#" + name + "/blur",
               "_particleName": "wheeldust", "_blurSpeed": 10}]
     return {"name": name, "layer": 10, "pos": v3(pos[0], pos[1], -0.1), "components": comps, "children": [
@@ -463,6 +463,17 @@ def flame_child(name, color, rate=40):
     return {"name": name, "active": False, "rotZ": 90, "components": [ps]}
 
 VEHICLES = []
+BIKE_COEF = 0.048
+BIKE_SPEED = 18
+BIKE_FORK_MASS = 1.5
+BIKE_FRAME_MASS = 40
+BIKE_COM = (0.0, -0.75)
+BIKE_GRIP = 2.0
+TRUCK_COM_Y = -0.7
+TRUCK_COEF = 0.03
+TRUCK_FRONT_BRAKE = (0, 15)
+LIGHT_FRONT_BRAKE = (0, 1.5)
+CART_COEF = 0.5
 
 def make_vehicles():
     for r in (0.35, 0.45, 0.7):
@@ -478,8 +489,8 @@ def make_vehicles():
                        extra_children=[engine_child("Sounds/Vehicles/engine_cart")])
     seat = box_part("seat", (-0.55, 1.09), (0.8, 0.28), 2, "#3A4A8C", "Sprites/Vehicles/Cart/seat", joint_to="chassis", break_force=30000, sorting=3)
     bumper = box_part("bumper", (1.62, 0.75), (0.3, 0.6), 2, "#B0B4BA", "Sprites/Vehicles/Cart/bumper", joint_to="chassis", break_force=20000, sorting=3)
-    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
-    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
+    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart")
+    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart", brake=LIGHT_FRONT_BRAKE)
     cart = {"name": "Cart", "layer": 10, "components": [
         {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
          "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"}, {"type": "VehicleToStart"}],
@@ -519,15 +530,15 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Monster Truck/rollbar", (0.16, 1.3), "#D9D9D9")
     part_sprite("Sprites/Vehicles/Monster Truck/fender", (1.6, 0.22), "#1F5F3B")
     chassis = box_part("chassis", (0, 1.6), (3.6, 0.7), 18, "", "Sprites/Vehicles/Monster Truck/chassis", sorting=2,
-                       extra_children=[engine_child("Sounds/Vehicles/engine_truck"), {"name": "com", "pos": [0, -0.35, 0]}])
+                       extra_children=[engine_child("Sounds/Vehicles/engine_truck"), {"name": "com", "pos": [0, TRUCK_COM_Y, 0]}])
     chassis["components"].append({"type": "CenterOfMassSetter", "_center": "#chassis/com"})
     rollbar = box_part("rollbar", (-1.5, 2.55), (0.16, 1.3), 2, "", "Sprites/Vehicles/Monster Truck/rollbar", joint_to="chassis", break_force=30000, sorting=1)
     fenderF = box_part("fenderF", (1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=25000, sorting=6)
     fenderR = box_part("fenderR", (-1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=25000, sorting=6)
-    wheels = [wheel("wheelRL", (-1.15, 0.7), 0.7, 4, 1.0, "chassis", "Monster Truck", sorting=4),
-              wheel("wheelRR", (-1.15, 0.7), 0.7, 4, 1.0, "chassis", "Monster Truck", sorting=4),
-              wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4),
-              wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4)]
+    wheels = [wheel("wheelRL", (-1.15, 0.7), 0.7, 4, TRUCK_COEF, "chassis", "Monster Truck", sorting=4),
+              wheel("wheelRR", (-1.15, 0.7), 0.7, 4, TRUCK_COEF, "chassis", "Monster Truck", sorting=4),
+              wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE),
+              wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE)]
     truck = {"name": "Monster Truck", "layer": 10, "components": [
         {"type": "Vehicle", "_price": 1500, "_speed": 12, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
          "_pushBody": "#chassis", "_pushBodyForce": [1000, 0], "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"},
@@ -542,16 +553,19 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Hell Bike/frame", (2.2, 0.36), "#1C1C1C", stripe="#C4161C")
     part_sprite("Sprites/Vehicles/Hell Bike/tank", (0.7, 0.34), "#C4161C", radius=0.15)
     part_sprite("Sprites/Vehicles/Hell Bike/fork", (0.14, 1.0), "#9DA3A8")
-    frame = box_part("frame", (0, 0.95), (2.2, 0.36), 14, "", "Sprites/Vehicles/Hell Bike/frame", sorting=2,
-                     extra_children=[engine_child("Sounds/Vehicles/engine_bike"), dict(flame_child("exhaust", "#FF4A1A", 30), pos=[-1.2, -0.1, 0.05])])
+    frame = box_part("frame", (0, 0.95), (2.2, 0.36), BIKE_FRAME_MASS, "", "Sprites/Vehicles/Hell Bike/frame", sorting=2,
+                     extra_children=[engine_child("Sounds/Vehicles/engine_bike"), dict(flame_child("exhaust", "#FF4A1A", 30), pos=[-1.2, -0.1, 0.05]),
+                                     {"name": "com", "pos": list(BIKE_COM) + [0]}])
+    # the engine block sits low and forward, so the rider's weight and the rear wheel's pull do not loop the bike over
+    frame["components"].append({"type": "CenterOfMassSetter", "_center": "#frame/com"})
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
-    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), 1.5, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
+    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), BIKE_FORK_MASS, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
-        "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, 1.0, "frame", "Hell Bike"),
-                     wheel("wheelF", (1.0, 0.45), 0.45, 1.0, 0.0, "fork", "Hell Bike")]}
+        "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, BIKE_COEF, "frame", "Hell Bike", friction=BIKE_GRIP),
+                     wheel("wheelF", (1.0, 0.45), 0.45, 1.0, 0.0, "fork", "Hell Bike", friction=BIKE_GRIP, brake=LIGHT_FRONT_BRAKE)]}
     write("VehiclesRenew/Hell Bike.json", bike)
     VEHICLES.append({"name": "Hell Bike", "poses": [
         ("Ride", (-0.25, 1.46), sit_angles(lean=15, hip=75, knee=-85, shoulder=70, elbow=20), 35),
