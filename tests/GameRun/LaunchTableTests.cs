@@ -26,6 +26,12 @@ public sealed class LaunchTableTests : GameRunTest
         // the bike used to loop over backwards on the flat with the tall doll, and to throw it off under GAS
         { "Street", "Beanpole", "Hell Bike", 1f, false, false, 2 },
         { "Street", "Beanpole", "Hell Bike", 1f, true, false, 3 },
+        // the kicker used to stand 8 m from the start: the sled ran into it after 6 m of GAS
+        { "Sky Drop 2.0", "Simple", "Rocket Sled", 1f, true, false, 1 },
+        // the speed pad used to lie 8 m from the start and the gust on the floor: STOP could not hold the truck
+        { "Toxic Lab", "Simple", "Monster Truck", 1f, true, false, 3 },
+        // the ramp and its TNT used to stand where GAS ends: the truck was blown on while STOP was held
+        { "Boom Yard", "Simple", "Monster Truck", 1f, true, false, 3 },
     };
 
     [Theory]
