@@ -32,6 +32,8 @@ public sealed class LaunchTableTests : GameRunTest
         { "Toxic Lab", "Simple", "Monster Truck", 1f, true, false, 3 },
         // the ramp and its TNT used to stand where GAS ends: the truck was blown on while STOP was held
         { "Boom Yard", "Simple", "Monster Truck", 1f, true, false, 3 },
+        // the bike's light rear wheel could not brake its weight: STOP left it rolling at 4 m/s on the flat
+        { "Archery Range", "Simple", "Hell Bike", 1f, true, false, 1 },
     };
 
     [Theory]

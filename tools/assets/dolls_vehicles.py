@@ -469,6 +469,8 @@ BIKE_FORK_MASS = 1.5
 BIKE_FRAME_MASS = 40
 BIKE_COM = (0.0, -0.75)
 BIKE_GRIP = 2.0
+# a heavy rear wheel: its brake holds the bike and rider to a stop within 2 s of STOP, and GAS pulls without a tall wheelie
+BIKE_REAR_WHEEL_MASS = 4.0
 TRUCK_COM_Y = -0.7
 TRUCK_COEF = 0.03
 TRUCK_FRONT_BRAKE = (0, 15)
@@ -564,7 +566,7 @@ def make_vehicles():
         {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
-        "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, BIKE_COEF, "frame", "Hell Bike", friction=BIKE_GRIP),
+        "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, BIKE_REAR_WHEEL_MASS, BIKE_COEF, "frame", "Hell Bike", friction=BIKE_GRIP),
                      wheel("wheelF", (1.0, 0.45), 0.45, 1.0, 0.0, "fork", "Hell Bike", friction=BIKE_GRIP, brake=LIGHT_FRONT_BRAKE)]}
     write("VehiclesRenew/Hell Bike.json", bike)
     VEHICLES.append({"name": "Hell Bike", "poses": [
