@@ -8,7 +8,7 @@ namespace Wobblecrag.Engine.Graphics;
 /// </summary>
 internal sealed class Occlusion
 {
-    /// <summary>Covers kept per camera: the few largest opaque pieces do the work.</summary>
+    /// <summary>Covers kept per camera: the few largest opaque pieces do the work, so a larger one takes a smaller one's place.</summary>
     const int MaxCovers = 8;
 
     readonly PixelBox[] _covers = new PixelBox[MaxCovers];
@@ -40,9 +40,10 @@ internal sealed class Occlusion
             _trimmed[i] = false;
             if (sorted[i] is not SpriteRenderer s || !AxisAligned(s, worldToPixels)) continue;
             var world = s.Bounds;
-            var box = ToPixels(world, worldToPixels, outward: true, view);
+            var box = ToPixels(world, worldToPixels, outward: true);
             box = new PixelBox(Math.Max(box.X0, view.X0), Math.Max(box.Y0, view.Y0), Math.Min(box.X1, view.X1), Math.Min(box.Y1, view.Y1));
-            if (covers > 0 && !box.IsEmpty)
+            if (box.IsEmpty) continue;
+            if (covers > 0)
             {
                 var left = Trim(box, _covers.AsSpan(0, covers));
                 if (left != box)
@@ -51,13 +52,31 @@ internal sealed class Occlusion
                     _plan[i] = left;
                 }
             }
-            if (covers < MaxCovers && OpaqueInside(s, world) is { } inner)
+            if (OpaqueInside(s, world) is { } inner)
             {
-                var cover = ToPixels(inner, worldToPixels, outward: false, view);
-                if (!cover.IsEmpty) _covers[covers++] = cover;
+                var cover = ToPixels(inner, worldToPixels, outward: false);
+                cover = new PixelBox(Math.Max(cover.X0, view.X0), Math.Max(cover.Y0, view.Y0), Math.Min(cover.X1, view.X1), Math.Min(cover.Y1, view.Y1));
+                if (!cover.IsEmpty) covers = Keep(cover, covers);
             }
         }
     }
+
+    /// <summary>Adds a cover, or when all places are taken puts it in place of the smallest one if it is larger.</summary>
+    int Keep(PixelBox cover, int covers)
+    {
+        if (covers < MaxCovers)
+        {
+            _covers[covers] = cover;
+            return covers + 1;
+        }
+        int smallest = 0;
+        for (int k = 1; k < covers; k++)
+            if (AreaOf(_covers[k]) < AreaOf(_covers[smallest])) smallest = k;
+        if (AreaOf(cover) > AreaOf(_covers[smallest])) _covers[smallest] = cover;
+        return covers;
+    }
+
+    static long AreaOf(PixelBox b) => (long)(b.X1 - b.X0) * (b.Y1 - b.Y0);
 
     public bool Skip(int i) => _trimmed[i] && _plan[i].IsEmpty;
 
@@ -95,7 +114,19 @@ internal sealed class Occlusion
         return box.IsEmpty ? default : box;
     }
 
-    static PixelBox ToPixels(Rect world, in Matrix3x2 m, bool outward, PixelBox view)
+    /// <summary>
+    /// How far from a pixel's centre an edge must lie to be trusted on the right side of it: the painter's float
+    /// corners and the rasterizer's own arithmetic and sub-pixel snapping differ by far less than this.
+    /// </summary>
+    internal const float Slack = 1f / 32f;
+
+    /// <summary>
+    /// The pixels a world rectangle may fill (outward) or surely fills (inward). The rasterizer fills a pixel when its
+    /// centre lies inside the quad, so pixel column x belongs to an edge range [a, b) when a ≤ x + 0.5 &lt; b; an edge
+    /// within <see cref="Slack"/> of a centre counts as filling it outward and as missing it inward. Two rectangles that
+    /// share an edge thus meet on the same pixel boundary, and a cover can trim its neighbour exactly up to it.
+    /// </summary>
+    static PixelBox ToPixels(Rect world, in Matrix3x2 m, bool outward)
     {
         var a = Vector2.Transform(new Vector2(world.X, world.Y), m);
         var b = Vector2.Transform(new Vector2(world.XMax, world.YMax), m);
@@ -103,13 +134,12 @@ internal sealed class Occlusion
         if (!(float.IsFinite(x0) && float.IsFinite(x1) && float.IsFinite(y0) && float.IsFinite(y1))) return outward ? new PixelBox(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2) : default;
         const float Big = 1e8f;
         x0 = Math.Clamp(x0, -Big, Big); x1 = Math.Clamp(x1, -Big, Big); y0 = Math.Clamp(y0, -Big, Big); y1 = Math.Clamp(y1, -Big, Big);
-        // a cover keeps only the pixels it paints whole (one pixel in from its edges inside the view, for the rasterizer's
-        // rounding; past the view's edge the clip ends it anyway)
-        return outward
-            ? new PixelBox((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1), (int)MathF.Ceiling(y1))
-            : new PixelBox(x0 <= view.X0 ? view.X0 : (int)MathF.Ceiling(x0) + 1, y0 <= view.Y0 ? view.Y0 : (int)MathF.Ceiling(y0) + 1,
-                x1 >= view.X1 ? view.X1 : (int)MathF.Floor(x1) - 1, y1 >= view.Y1 ? view.Y1 : (int)MathF.Floor(y1) - 1);
+        float e = outward ? -Slack : Slack;
+        return new PixelBox(FirstPixel(x0 + e), FirstPixel(y0 + e), FirstPixel(x1 - e), FirstPixel(y1 - e));
     }
+
+    /// <summary>The first pixel whose centre lies at or past a coordinate.</summary>
+    static int FirstPixel(float edge) => (int)MathF.Ceiling(edge - 0.5f);
 
     /// <summary>Both the sprite's placement and the camera keep rectangles rectangles (no rotation other than none).</summary>
     static bool AxisAligned(SpriteRenderer s, in Matrix3x2 toPixels)

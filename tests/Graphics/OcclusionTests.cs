@@ -85,4 +85,82 @@ public class OcclusionTests : GraphicsTest
         Assert.Null(occlusion.ClipOf(1));
         Assert.Null(occlusion.ClipOf(2));
     }
+
+    [Fact]
+    public void Occlusion_and_culling_leave_the_picture_as_it_was_and_fill_less()
+    {
+        // random scenes like a level's: a background, walls and floors from edge to edge (some sharing an edge), props,
+        // see-through, turned, tiled and soft-rimmed pieces, a wall with a hole; each frame is painted with the window's
+        // pixel-centre rule with and without occlusion and culling, and the pictures must be the same
+        var raster = new RasterDevice(320, 180);
+        GraphicsDevice.Current = raster;
+        var random = new RandomStream(5);
+        var solid = Solid(64, 64, Color.White);
+        var rim = Solid(64, 64, Color.White, "rim");
+        for (int i = 0; i < 64; i++)
+        {
+            rim.SetPixel(i, 0, new Color(1, 1, 1, 0.5f)); rim.SetPixel(i, 63, new Color(1, 1, 1, 0.5f));
+            rim.SetPixel(0, i, new Color(1, 1, 1, 0.5f)); rim.SetPixel(63, i, new Color(1, 1, 1, 0.5f));
+        }
+        var holed = Solid(64, 64, Color.White, "holed");
+        holed.SetPixel(32, 32, new Color(1, 1, 1, 0));
+        var textures = new[] { solid, solid, solid, rim, holed };
+        var cam = MakeCamera(size: 3);
+        long filledWith = 0, filledWithout = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            cam.Transform.Position = new Vector3(random.Range(-4f, 4f), random.Range(-3f, 3f), -10);
+            var made = new List<SpriteRenderer>();
+            SpriteRenderer Add(Texture2D tex, float x, float y, float w, float h, int order, float alpha = 1)
+            {
+                var s = MakeSprite("s" + made.Count, new Vector3(x, y, 0), tex,
+                    new Color(random.Range(0f, 1f), random.Range(0f, 1f), random.Range(0f, 1f), alpha));
+                s.Transform.LocalScale = new Vector3(w / 0.64f, h / 0.64f, 1);
+                s.SortingOrder = order;
+                made.Add(s);
+                return s;
+            }
+            Add(solid, 0, 0, 40, 40, -100);
+            for (int i = 0; i < 4; i++)
+            {
+                // a band and, on some, a second band resting on its top edge
+                float y = random.Range(-5f, 5f), h = random.Range(0.3f, 4f);
+                var band = Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-3f, 3f), y, random.Range(10f, 30f), h, (int)random.Range(-60f, 0f));
+                if (random.Range(0f, 1f) < 0.6f)
+                {
+                    float h2 = random.Range(0.2f, 2f);
+                    Add(solid, band.Transform.Position.X, y + h / 2 + h2 / 2, band.Transform.LocalScale.X * 0.64f, h2, band.SortingOrder + (int)random.Range(-3f, 3f));
+                }
+            }
+            for (int i = 0; i < 3; i++) // upright pillars from the floor to the roof
+                Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-8f, 8f), 0, random.Range(0.3f, 3f), 30, (int)random.Range(-50f, 10f));
+            for (int i = 0; i < 25; i++)
+            {
+                var s = Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-8f, 8f), random.Range(-6f, 6f),
+                    random.Range(0.1f, 3f), random.Range(0.1f, 3f), (int)random.Range(-40f, 40f), random.Range(0f, 1f) < 0.3f ? random.Range(0.1f, 0.95f) : 1f);
+                if (i % 6 == 0) s.Transform.Rotation = MathX.ZRotation(random.Range(0f, 360f));
+                if (i % 7 == 0) { s.DrawMode = SpriteDrawMode.Tiled; s.Size = new Vector2(random.Range(0.5f, 3f), random.Range(0.5f, 3f)); }
+            }
+
+            var seen = Paint(occluding: false, culling: false, out long without);
+            var drawn = Paint(occluding: true, culling: true, out long with);
+            for (int k = 0; k < seen.Length; k++)
+                Assert.True(seen[k] == drawn[k], $"round {round}: pixel {k % raster.WindowWidth},{k / raster.WindowWidth} is {drawn[k]}, seen {seen[k]}");
+            filledWith += with;
+            filledWithout += without;
+            foreach (var s in made) Objects.Destroy(s.Object);
+            Runtime.Step(0.02f);
+        }
+        Assert.True(filledWith < filledWithout * 0.8, $"{filledWith} pixels filled with occlusion, {filledWithout} without");
+
+        Vector4[] Paint(bool occluding, bool culling, out long filled)
+        {
+            Module.Occluding = occluding;
+            Module.Culling = culling;
+            Runtime.Step(0.02f);
+            Module.Occluding = Module.Culling = true;
+            filled = raster.Filled;
+            return (Vector4[])raster.Picture.Clone();
+        }
+    }
 }
