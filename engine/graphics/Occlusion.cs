@@ -2,18 +2,25 @@ namespace Wobblecrag.Engine.Graphics;
 
 /// <summary>
 /// Skips the pixels a camera would paint twice: an opaque, axis-aligned sprite drawn later hides what lies under it, so
-/// a sprite below that such covers reach from edge to edge is clipped to the part still seen, or not drawn at all. Only
-/// whole bands are cut off a sprite's rectangle (a cover spanning its full width trims its top or bottom, one spanning
-/// its full height its left or right side), so what remains is always one rectangle and nothing seen is ever hidden.
+/// a sprite below such covers is drawn only in the parts of its rectangle still seen (at most <see cref="MaxPieces"/>
+/// rectangles, each through its own clip), or not at all. The pieces never overlap and together hold every pixel of the
+/// sprite that no cover paints, so nothing seen is ever hidden and nothing is painted twice by the pieces.
 /// </summary>
 internal sealed class Occlusion
 {
     /// <summary>Covers kept per camera: the few largest opaque pieces do the work, so a larger one takes a smaller one's place.</summary>
     const int MaxCovers = 8;
 
+    /// <summary>Rectangles a sprite may be drawn in: each one is another clip and draw call.</summary>
+    internal const int MaxPieces = 4;
+
+    /// <summary>Pixels a cover must spare before it is worth splitting a sprite into more pieces for it.</summary>
+    internal const int MinSpared = 64 * 64;
+
     readonly PixelBox[] _covers = new PixelBox[MaxCovers];
-    PixelBox[] _plan = new PixelBox[256];
-    bool[] _trimmed = new bool[256];
+    RectInt[] _pieces = new RectInt[256];
+    int[] _first = new int[256], _count = new int[256];
+    int _pieceCount;
 
     /// <summary>A pixel rectangle by its edges; empty when X1 ≤ X0 or Y1 ≤ Y0.</summary>
     internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
@@ -22,44 +29,53 @@ internal sealed class Occlusion
     }
 
     /// <summary>
-    /// Plans the draws of items sorted bottom first. Afterwards <see cref="Skip"/> and <see cref="ClipOf"/> tell, per item,
-    /// whether it is hidden, or the clip to draw it in (null: its camera's own clip).
+    /// Plans the draws of items sorted bottom first. Afterwards <see cref="Skip"/> and <see cref="ClipsOf"/> tell, per item,
+    /// whether it is hidden, or the clips to draw it in (none: once, in its camera's own clip).
     /// </summary>
     public void Plan(ReadOnlySpan<Renderer> sorted, in Matrix3x2 worldToPixels, RectInt area)
     {
         int n = sorted.Length;
-        if (_plan.Length < n)
+        if (_first.Length < n)
         {
-            _plan = new PixelBox[Math.Max(n, _plan.Length * 2)];
-            _trimmed = new bool[_plan.Length];
+            _first = new int[Math.Max(n, _first.Length * 2)];
+            _count = new int[_first.Length];
         }
+        _pieceCount = 0;
         int covers = 0;
         var view = new PixelBox(area.X, area.Y, area.XMax, area.YMax);
+        Span<PixelBox> pieces = stackalloc PixelBox[MaxPieces];
         for (int i = n - 1; i >= 0; i--)
         {
-            _trimmed[i] = false;
+            _first[i] = _count[i] = 0;
             if (sorted[i] is not SpriteRenderer s || !AxisAligned(s, worldToPixels)) continue;
             var world = s.Bounds;
-            var box = ToPixels(world, worldToPixels, outward: true);
-            box = new PixelBox(Math.Max(box.X0, view.X0), Math.Max(box.Y0, view.Y0), Math.Min(box.X1, view.X1), Math.Min(box.Y1, view.Y1));
+            var box = Clamp(ToPixels(world, worldToPixels, outward: true), view);
             if (box.IsEmpty) continue;
             if (covers > 0)
             {
-                var left = Trim(box, _covers.AsSpan(0, covers));
-                if (left != box)
+                int k = Cut(box, _covers.AsSpan(0, covers), pieces);
+                if (k != 1 || pieces[0] != box)
                 {
-                    _trimmed[i] = true;
-                    _plan[i] = left;
+                    if (_pieces.Length < _pieceCount + MaxPieces) Array.Resize(ref _pieces, _pieces.Length * 2);
+                    _first[i] = _pieceCount;
+                    _count[i] = k == 0 ? -1 : k;
+                    for (int j = 0; j < k; j++)
+                    {
+                        var p = pieces[j];
+                        _pieces[_pieceCount++] = new RectInt(p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0);
+                    }
                 }
             }
             if (OpaqueInside(s, world) is { } inner)
             {
-                var cover = ToPixels(inner, worldToPixels, outward: false);
-                cover = new PixelBox(Math.Max(cover.X0, view.X0), Math.Max(cover.Y0, view.Y0), Math.Min(cover.X1, view.X1), Math.Min(cover.Y1, view.Y1));
+                var cover = Clamp(ToPixels(inner, worldToPixels, outward: false), view);
                 if (!cover.IsEmpty) covers = Keep(cover, covers);
             }
         }
     }
+
+    static PixelBox Clamp(PixelBox b, PixelBox view) =>
+        new(Math.Max(b.X0, view.X0), Math.Max(b.Y0, view.Y0), Math.Min(b.X1, view.X1), Math.Min(b.Y1, view.Y1));
 
     /// <summary>Adds a cover, or when all places are taken puts it in place of the smallest one if it is larger.</summary>
     int Keep(PixelBox cover, int covers)
@@ -78,40 +94,51 @@ internal sealed class Occlusion
 
     static long AreaOf(PixelBox b) => (long)(b.X1 - b.X0) * (b.Y1 - b.Y0);
 
-    public bool Skip(int i) => _trimmed[i] && _plan[i].IsEmpty;
+    /// <summary>The item is wholly hidden: it is not drawn.</summary>
+    public bool Skip(int i) => _count[i] < 0;
 
-    public RectInt? ClipOf(int i)
-    {
-        if (!_trimmed[i]) return null;
-        var b = _plan[i];
-        return new RectInt(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
-    }
+    /// <summary>The clips to draw the item in, one draw each; empty when it is drawn once in its camera's clip (or skipped).</summary>
+    public ReadOnlySpan<RectInt> ClipsOf(int i) => _count[i] > 0 ? _pieces.AsSpan(_first[i], _count[i]) : default;
 
-    /// <summary>The part of a box the covers leave seen, cut by whole bands only.</summary>
-    internal static PixelBox Trim(PixelBox box, ReadOnlySpan<PixelBox> covers)
+    /// <summary>
+    /// Splits a box into the rectangles no cover hides: a cover over part of a piece leaves the bands below and above it
+    /// across the piece's width, and the parts left and right of it between them. A cover that would leave more than
+    /// <see cref="MaxPieces"/> pieces, or add pieces to spare fewer than <see cref="MinSpared"/> pixels, is passed over.
+    /// Returns the number of pieces written (0: all hidden).
+    /// </summary>
+    internal static int Cut(PixelBox box, ReadOnlySpan<PixelBox> covers, Span<PixelBox> pieces)
     {
-        for (bool changed = true; changed && !box.IsEmpty;)
-        {
-            changed = false;
+        pieces[0] = box;
+        int n = 1;
+        Span<PixelBox> next = stackalloc PixelBox[MaxPieces * 4];
+        // a second pass takes the covers passed over while the pieces were larger
+        for (int pass = 0; pass < 2 && n > 0; pass++)
             foreach (var c in covers)
             {
-                if (c.IsEmpty || box.IsEmpty) continue;
-                int x0 = box.X0, y0 = box.Y0, x1 = box.X1, y1 = box.Y1;
-                if (c.X0 <= x0 && c.X1 >= x1)
+                if (c.IsEmpty) continue;
+                int m = 0;
+                long spared = 0;
+                for (int k = 0; k < n; k++)
                 {
-                    if (c.Y0 <= y0 && c.Y1 > y0) y0 = Math.Min(c.Y1, y1);
-                    else if (c.Y1 >= y1 && c.Y0 < y1) y1 = Math.Max(c.Y0, y0);
+                    var p = pieces[k];
+                    int x0 = Math.Max(p.X0, c.X0), y0 = Math.Max(p.Y0, c.Y0), x1 = Math.Min(p.X1, c.X1), y1 = Math.Min(p.Y1, c.Y1);
+                    if (x0 >= x1 || y0 >= y1)
+                    {
+                        next[m++] = p;
+                        continue;
+                    }
+                    spared += (long)(x1 - x0) * (y1 - y0);
+                    if (p.Y0 < y0) next[m++] = new PixelBox(p.X0, p.Y0, p.X1, y0);
+                    if (y1 < p.Y1) next[m++] = new PixelBox(p.X0, y1, p.X1, p.Y1);
+                    if (p.X0 < x0) next[m++] = new PixelBox(p.X0, y0, x0, y1);
+                    if (x1 < p.X1) next[m++] = new PixelBox(x1, y0, p.X1, y1);
                 }
-                if (c.Y0 <= y0 && c.Y1 >= y1 && y1 > y0)
-                {
-                    if (c.X0 <= x0 && c.X1 > x0) x0 = Math.Min(c.X1, x1);
-                    else if (c.X1 >= x1 && c.X0 < x1) x1 = Math.Max(c.X0, x0);
-                }
-                var next = new PixelBox(x0, y0, x1, y1);
-                if (next != box) { box = next; changed = true; }
+                if (spared == 0 || m > MaxPieces || (m > n && spared < MinSpared)) continue;
+                next[..m].CopyTo(pieces);
+                n = m;
+                if (n == 0) break;
             }
-        }
-        return box.IsEmpty ? default : box;
+        return n;
     }
 
     /// <summary>
@@ -126,7 +153,7 @@ internal sealed class Occlusion
     /// within <see cref="Slack"/> of a centre counts as filling it outward and as missing it inward. Two rectangles that
     /// share an edge thus meet on the same pixel boundary, and a cover can trim its neighbour exactly up to it.
     /// </summary>
-    static PixelBox ToPixels(Rect world, in Matrix3x2 m, bool outward)
+    internal static PixelBox ToPixels(Rect world, in Matrix3x2 m, bool outward)
     {
         var a = Vector2.Transform(new Vector2(world.X, world.Y), m);
         var b = Vector2.Transform(new Vector2(world.XMax, world.YMax), m);
