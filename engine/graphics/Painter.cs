@@ -117,29 +117,49 @@ public sealed class Painter
         if (uvRepeat != Vector2.One) uvMax = uvMin + (uvMax - uvMin) * uvRepeat;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-        if (uvRepeat == Vector2.One && sprite.TryGetClearMiddle(out var hole))
+        if (uvRepeat == Vector2.One && SplitClearParts && sprite.TryGetClearMiddle(out var hole))
         {
             // the border around a clear middle, in eight pieces: the middle would only blend nothing over the picture
+            hole = Mirrored(hole, flipX, flipY);
             Span<float> fx = stackalloc float[4] { 0f, hole.X, hole.XMax, 1f };
             Span<float> fy = stackalloc float[4] { 0f, hole.Y, hole.YMax, 1f };
             for (int j = 0; j < 3; j++)
                 for (int i = 0; i < 3; i++)
                 {
                     if ((i == 1 && j == 1) || fx[i + 1] <= fx[i] || fy[j + 1] <= fy[j]) continue;
-                    float ax = x0 + size.X * fx[i], bx = x0 + size.X * fx[i + 1], ay = y0 + size.Y * fy[j], by = y0 + size.Y * fy[j + 1];
-                    var a = uvMin + (uvMax - uvMin) * new Vector2(fx[i], fy[j]);
-                    var b = uvMin + (uvMax - uvMin) * new Vector2(fx[i + 1], fy[j + 1]);
-                    Quad(sprite.Texture,
-                        ToPixels(localToWorld, new Vector2(ax, ay)), ToPixels(localToWorld, new Vector2(bx, ay)),
-                        ToPixels(localToWorld, new Vector2(bx, by)), ToPixels(localToWorld, new Vector2(ax, by)),
-                        a, b, tint);
+                    PartQuad(sprite, localToWorld, tint, x0, y0, size, uvMin, uvMax, Rect.MinMax(fx[i], fy[j], fx[i + 1], fy[j + 1]));
                 }
+            return;
+        }
+        if (uvRepeat == Vector2.One && SplitClearParts && sprite.TryGetShownCells(out var cells))
+        {
+            // thin strokes over clear gaps: only the rectangles that show anything
+            foreach (var cell in cells) PartQuad(sprite, localToWorld, tint, x0, y0, size, uvMin, uvMax, Mirrored(cell, flipX, flipY));
             return;
         }
         Quad(sprite.Texture,
             ToPixels(localToWorld, new Vector2(x0, y0)), ToPixels(localToWorld, new Vector2(x1, y0)),
             ToPixels(localToWorld, new Vector2(x1, y1)), ToPixels(localToWorld, new Vector2(x0, y1)),
             uvMin, uvMax, tint);
+    }
+
+    /// <summary>Sprites with clear parts draw only what shows (off only to compare, in tests).</summary>
+    internal bool SplitClearParts = true;
+
+    /// <summary>A part of a sprite given as fractions of its texture rect, as fractions of the drawn quad when mirrored.</summary>
+    static Rect Mirrored(Rect f, bool flipX, bool flipY) =>
+        Rect.MinMax(flipX ? 1f - f.XMax : f.X, flipY ? 1f - f.YMax : f.Y, flipX ? 1f - f.X : f.XMax, flipY ? 1f - f.Y : f.YMax);
+
+    /// <summary>The part of a sprite's quad over fractions of it, with the texture coordinates the whole quad has there.</summary>
+    void PartQuad(Sprite sprite, in Matrix4x4 localToWorld, Color32 tint, float x0, float y0, Vector2 size, Vector2 uvMin, Vector2 uvMax, Rect f)
+    {
+        float ax = x0 + size.X * f.X, bx = x0 + size.X * f.XMax, ay = y0 + size.Y * f.Y, by = y0 + size.Y * f.YMax;
+        var a = uvMin + (uvMax - uvMin) * new Vector2(f.X, f.Y);
+        var b = uvMin + (uvMax - uvMin) * new Vector2(f.XMax, f.YMax);
+        Quad(sprite.Texture,
+            ToPixels(localToWorld, new Vector2(ax, ay)), ToPixels(localToWorld, new Vector2(bx, ay)),
+            ToPixels(localToWorld, new Vector2(bx, by)), ToPixels(localToWorld, new Vector2(ax, by)),
+            a, b, tint);
     }
 
     /// <summary>A nine-slice sprite stretched to a world size: corners keep their size, edges and middle stretch.</summary>

@@ -134,6 +134,79 @@ public sealed class Sprite
         return new Rect(x0 / (float)rw, y0 / (float)rh, cw / rw, ch / rh);
     }
 
+    int _cellsVersion = -1;
+    Rect[] _cells = Array.Empty<Rect>();
+
+    /// <summary>Most rectangles a sprite with clear gaps is drawn in.</summary>
+    internal const int MaxShownCells = 24;
+
+    /// <summary>
+    /// For a sprite of thin strokes over clear gaps (a net, a lattice): the rectangles (fractions of its rect) that hold
+    /// everything it shows, a pixel out from every visible texel so filtering never reaches past them, when they leave
+    /// at least 40 % of the sprite out and number at most <see cref="MaxShownCells"/>. The rest is clear and is not drawn.
+    /// </summary>
+    internal bool TryGetShownCells(out ReadOnlySpan<Rect> cells)
+    {
+        cells = default;
+        if (Texture is not Texture2D t || t.Pixels is null) return false;
+        if (_cellsVersion != t.Version)
+        {
+            _cells = FindShownCells(t, Rect);
+            _cellsVersion = t.Version;
+        }
+        cells = _cells;
+        return _cells.Length > 0;
+    }
+
+    /// <summary>
+    /// Cuts the sprite where the pattern of shown texels (grown by one texel, the rect's edge repeating as clamping does)
+    /// changes from one column or row to the next: every cell is then wholly shown or wholly clear, and the shown cells
+    /// of each band of rows are joined left to right.
+    /// </summary>
+    internal static Rect[] FindShownCells(Texture2D t, Rect rect)
+    {
+        int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
+        if (rw < 8 || rh < 8 || rx != rect.X || ry != rect.Y) return Array.Empty<Rect>();
+        var px = t.Pixels;
+        int w = t.Width;
+        var shown = new bool[rw * rh];
+        for (int y = 0; y < rh; y++)
+            for (int x = 0; x < rw; x++)
+            {
+                bool any = false;
+                for (int dy = -1; dy <= 1 && !any; dy++)
+                    for (int dx = -1; dx <= 1 && !any; dx++)
+                        any = px[(ry + Math.Clamp(y + dy, 0, rh - 1)) * w + rx + Math.Clamp(x + dx, 0, rw - 1)].A != 0;
+                shown[y * rw + x] = any;
+            }
+        const int MaxCuts = 17;
+        var xs = new List<int> { 0 };
+        for (int x = 1; x < rw && xs.Count <= MaxCuts; x++)
+            for (int y = 0; y < rh; y++)
+                if (shown[y * rw + x] != shown[y * rw + x - 1]) { xs.Add(x); break; }
+        var ys = new List<int> { 0 };
+        for (int y = 1; y < rh && ys.Count <= MaxCuts; y++)
+            for (int x = 0; x < rw; x++)
+                if (shown[y * rw + x] != shown[(y - 1) * rw + x]) { ys.Add(y); break; }
+        if (xs.Count > MaxCuts || ys.Count > MaxCuts) return Array.Empty<Rect>();
+        xs.Add(rw);
+        ys.Add(rh);
+        var cells = new List<Rect>();
+        long shownArea = 0;
+        for (int j = 0; j + 1 < ys.Count; j++)
+            for (int i = 0; i + 1 < xs.Count; i++)
+            {
+                if (!shown[ys[j] * rw + xs[i]]) continue;
+                int end = i + 1;
+                while (end + 1 < xs.Count && shown[ys[j] * rw + xs[end]]) end++;
+                cells.Add(new Rect(xs[i] / (float)rw, ys[j] / (float)rh, (xs[end] - xs[i]) / (float)rw, (ys[j + 1] - ys[j]) / (float)rh));
+                shownArea += (long)(xs[end] - xs[i]) * (ys[j + 1] - ys[j]);
+                i = end - 1;
+            }
+        if (cells.Count > MaxShownCells || shownArea > 0.6 * rw * rh) return Array.Empty<Rect>();
+        return cells.ToArray();
+    }
+
     /// <summary>A sprite on a part of a texture. Rect is clamped to the texture; pixels per unit must be positive.</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null)
     {
