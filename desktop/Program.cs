@@ -21,6 +21,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimeline.MarkPhase("runtime");
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -39,6 +40,10 @@ public static class Program
             return 0;
         }
         Log.AddSink(Log.ConsoleSink);
+        // the solver's hot code, the first scene's sprites and the synthesised sounds are readied on other cores while the window opens
+        Engine.Physics.PhysicsWarmUp.Start();
+        ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root);
+        Engine.Audio.SoundsAhead.RenderAllBelow(Engine.Assets.Resources.Root);
         Platform.Configure(options.DataDir);
         using var logFile = StartLogFile();
 
@@ -51,6 +56,7 @@ public static class Program
             return 1;
         }
 
+        StartupTimeline.MarkPhase(headless ? "log" : "window");
         var runtime = new Runtime(new EngineSettings { Headless = headless });
         if (options.Seed is int seed) Rng.InitState(seed);
         EngineModules.AddAll(runtime, headless);
@@ -69,9 +75,10 @@ public static class Program
         else Log.Info("running headless: nothing is drawn and no sound plays");
         graphics.AfterWorld += Placeholder.DrawIfEmpty;
 
+        StartupTimeline.MarkPhase("engine");
         if (!headless) WindowPlacement.Restore();
-        ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root); // the first scene's sprites are painted on every core
         Wobblecrag.Game.GameStartup.Install();
+        StartupTimeline.MarkPhase("game set-up");
         if (Wobblecrag.Game.Gameplay.Run.Game.ChooseFromHost(options.LevelName, options.VehicleName) is { } wrong)
         {
             Console.Error.WriteLine("Wobblecrag: " + wrong);
@@ -89,6 +96,7 @@ public static class Program
         {
             Log.Info($"frame-stats: live managed heap {GC.GetTotalMemory(true) >> 20} MB at exit, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB");
             Console.WriteLine(stats.Finish());
+            Log.Info(stats.StepAllocation());
         }
         if (!headless) WindowPlacement.Remember();
         Screenshots.WaitForWrites();
@@ -148,6 +156,11 @@ public static class Program
             stats?.BeforeFrame();
             runtime.Step(dt);
             stats?.AfterFrame(runtime);
+            if (frame == 0)
+            {
+                StartupTimeline.MarkPhase("first frame");
+                Log.Info(StartupTimeline.Finish());
+            }
             if (frame == 0 && stats is not null)
                 Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch, managed heap {GC.GetTotalMemory(false) >> 20} MB");
             frame++;

@@ -15,12 +15,22 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForA = new(), ForB = new();
     }
 
-    readonly Dictionary<long, Pair> _pairs = new();
-    readonly List<long> _order = new();
-    readonly Stack<Pair> _pairPool = new();
-    readonly List<Arbiter> _staleArbiters = new();
-    readonly List<long> _ending = new();
-    readonly List<(Collider Survivor, Pair Pair)> _syntheticEnds = new();
+    // sized for a crash (a torn doll, a broken vehicle and their props on hazards), so the first one does not grow them
+    // inside a step; pairs that end go back to the pool
+    const int PairsAhead = 128;
+    readonly Dictionary<long, Pair> _pairs = new(PairsAhead * 2);
+    readonly List<long> _order = new(PairsAhead * 2);
+    readonly Stack<Pair> _pairPool = NewPairPool();
+
+    static Stack<Pair> NewPairPool()
+    {
+        var pool = new Stack<Pair>(PairsAhead * 2);
+        for (int i = 0; i < PairsAhead; i++) pool.Push(new Pair());
+        return pool;
+    }
+    readonly List<Arbiter> _staleArbiters = new(16);
+    readonly List<long> _ending = new(PairsAhead);
+    readonly List<(Collider Survivor, Pair Pair)> _syntheticEnds = new(16);
 
     /// <summary>Ascending by the lower id, then the higher id; contacts and triggers of one pair never coexist.</summary>
     static long PairKey(Collider a, Collider b, bool trigger)
@@ -31,6 +41,11 @@ public sealed partial class PhysicsWorld
 
     void ResetPairs()
     {
+        foreach (var p in _pairs.Values)
+        {
+            p.A = p.B = null!; // no collider of the old world is kept alive by the pool
+            _pairPool.Push(p);
+        }
         _pairs.Clear();
         _order.Clear();
         _syntheticEnds.Clear();

@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld : EngineModule
         var axes = MotionAxes.All;
         if ((locks & BodyLocks.PositionX) != 0) axes &= ~MotionAxes.LinearX;
         if ((locks & BodyLocks.PositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((locks & BodyLocks.PositionZ) != 0 && !HoldPlaneAfterStep) axes &= ~MotionAxes.LinearZ;
+        if ((locks & BodyLocks.PositionZ) != 0) axes &= ~MotionAxes.LinearZ;
         if ((locks & BodyLocks.RotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((locks & BodyLocks.RotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((locks & BodyLocks.RotationZ) != 0) axes &= ~MotionAxes.AngularZ;
@@ -526,37 +526,19 @@ public sealed partial class PhysicsWorld : EngineModule
             if ((b.Locks & BodyLocks.PositionZ) != 0)
             {
                 var p = rb.Position;
-                if (HoldPlaneAfterStep)
-                {
-                    if (p.Z != b._lockedZ) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
-                    var v = rb.Velocity;
-                    if (v.Z != 0f) rb.Velocity = new JVector(v.X, v.Y, 0f);
-                }
-                else if (MathF.Abs(p.Z - b._lockedZ) > 1e-4f) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
+                if (MathF.Abs(p.Z - b._lockedZ) > 1e-4f) rb.Position = new JVector(p.X, p.Y, b._lockedZ);
             }
         }
     }
 
-    /// <summary>
-    /// Whether planar bodies are held along z by the engine after each step instead of by the solver (off by default).
-    /// Locked in the solver too, a planar body has no give along z or about x and y at once, and now and then one
-    /// resting on the ground (a doll's head, most often) comes out of the step as NaN; held by the engine, none does.
-    /// It changes trajectories at full power, so it stays off until the launch feel and hazard runs are checked with it.
-    /// Set it before bodies join a world.
-    /// </summary>
-    public static bool HoldPlaneAfterStep { get; set; }
+    /// <summary>How far out of the plane (the z part of the unit normal) a contact between two planar bodies may point.</summary>
+    internal const float PlanarNormalLimit = 0.9f;
 
     /// <summary>Bodies whose solver state went non-finite and were put back (or taken out), over every world of the process.</summary>
     public static int NonFiniteBodies => _nonFiniteBodies;
     static int _nonFiniteBodies;
     readonly List<Body> _renew = new();
 
-    /// <summary>
-    /// The last line of defence against a state that is not a number: a body whose position, orientation or velocities
-    /// are no longer finite after the step is put back to its pose at the end of its last finite step, at rest (one
-    /// warning per body); one that never had a finite step leaves the simulation. Nothing non-finite reaches a transform,
-    /// a joint or the next step, so a run always goes on to its end.
-    /// </summary>
     /// <summary>The highest linear speed (m/s) a body keeps after a step; faster ones are slowed to it.</summary>
     public float MaxLinearSpeed { get; set; } = 120f;
 
@@ -565,6 +547,12 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>How many times a body was slowed to <see cref="MaxLinearSpeed"/> since the world was made.</summary>
     public long SpeedCappedCount => System.Threading.Interlocked.Read(ref _speedCapped);
 
+    /// <summary>
+    /// The last line of defence against a state that is not a number: a body whose position, orientation or velocities
+    /// are no longer finite after the step is put back to its pose at the end of its last finite step, at rest (one
+    /// warning per body); one that never had a finite step leaves the simulation. Nothing non-finite reaches a transform,
+    /// a joint or the next step, so a run always goes on to its end.
+    /// </summary>
     void GuardNonFinite()
     {
         List<Body>? remove = null;
@@ -706,7 +694,24 @@ public sealed partial class PhysicsWorld : EngineModule
     sealed class PairFilter(PhysicsWorld owner) : INarrowPhaseFilter, IBroadPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            Allowed(shapeA, shapeB);
+            Allowed(shapeA, shapeB) && KeepInPlane(shapeA, shapeB, ref normal);
+
+        // Every body of the game keeps to its plane, and the solver holds it there: a contact whose normal leans out of
+        // the plane asks for a push along an axis nothing can move on, which now and then (a head settling on the ground
+        // with a small slip, most often) comes out of the step as NaN. The plane only needs the in-plane part of the
+        // push, so the normal is laid flat; one that points (almost) straight out of the plane (a part touching the
+        // front or back face of another near its edge) carries nothing the plane needs and is left out.
+        static bool KeepInPlane(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector normal)
+        {
+            if (normal.Z == 0f || !Planar(shapeA.RigidBody) || !Planar(shapeB.RigidBody)) return true;
+            if (MathF.Abs(normal.Z) > PlanarNormalLimit) return false;
+            float xy = MathF.Sqrt(normal.X * normal.X + normal.Y * normal.Y);
+            normal = new JVector(normal.X / xy, normal.Y / xy, 0f);
+            return true;
+        }
+
+        static bool Planar(RigidBody? rb) =>
+            rb is null || rb.MotionType != MotionType.Dynamic || (rb.AllowedMotion & MotionAxes.LinearZ) == 0;
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || Allowed(a, b);

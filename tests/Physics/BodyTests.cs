@@ -211,13 +211,38 @@ public sealed class BodyTests : PhysicsTest
     /// physics again, so a physics library upgrade, a compiler change or a platform that steps differently shows here
     /// first. When such a change is meant, record the new value and say why in the commit.
     /// </summary>
-    const string PinnedDemoState = "50 bodies 770a2e5dacd0c4cfc36e4d51f5661ddfd8d1b1f3bd15f67804b7b93c16c342f4";
+    const string PinnedDemoState = "50 bodies 3a223b4fc14fa934fb44a5e397a5a9952d4bd9aa1dc2f141955769cde96e266f";
 
     [Fact]
     public void The_demo_scene_steps_to_the_pinned_state()
     {
         string state = RunScene();
         Assert.True(state == PinnedDemoState, "the demo scene now steps to " + state);
+    }
+
+    [Fact]
+    public void The_warm_up_before_the_first_scene_leaves_no_trace()
+    {
+        Rng.InitState(1234);
+        var random = Rng.State;
+        int nonFinite = PhysicsWorld.NonFiniteBodies;
+        int objects = Scene.FindAll<SceneObject>().Count;
+
+        Assert.True(PhysicsWarmUp.Run() > 0);
+
+        // the game's random stream, its objects and its physics counters are as they were, the log holds no fault
+        Assert.Equal(random, Rng.State);
+        Assert.Equal(objects, Scene.FindAll<SceneObject>().Count);
+        Assert.Equal(nonFinite, PhysicsWorld.NonFiniteBodies);
+        Assert.DoesNotContain(Log.Capture!.Entries, e => e.Type != LogType.Log);
+
+        // run beside a scene that is being built and stepped (as at a start), the scene still lands on the pinned
+        // state, bit for bit, though both take the solver's body ids at once
+        var beside = new Thread(() => { for (int i = 0; i < 4; i++) PhysicsWarmUp.Run(); });
+        beside.Start();
+        string state = RunScene();
+        beside.Join();
+        Assert.Equal(PinnedDemoState, state);
     }
 
     /// <summary>SHA-256 over the exact bits of every body's position, rotation and velocity, in creation order.</summary>

@@ -118,17 +118,10 @@ public sealed class NonFiniteTests : PhysicsTest
     }
     /// <summary>
     /// A row of doll heads (spheres, planar as every body is) settling on a slab with small slips, as heads do at the end
-    /// of a run: with the solver itself holding them along z, one of them goes NaN inside the step.
+    /// of a run: a contact normal that leans out of the plane once made one of them go NaN inside the step.
     /// </summary>
     [Fact]
     public void Heads_settling_on_the_ground_with_small_slips_stay_finite()
-    {
-        PhysicsWorld.HoldPlaneAfterStep = true;
-        try { HeadsSettle(); }
-        finally { PhysicsWorld.HoldPlaneAfterStep = false; }
-    }
-
-    void HeadsSettle()
     {
         var slab = new SceneObject("Slab");
         slab.Transform.Position = new Vector3(45f, -0.5f, 0f);
