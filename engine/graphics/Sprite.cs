@@ -48,7 +48,7 @@ public sealed class Sprite
     {
         _inset = source.OpaqueInset;
         _clearMiddle = source.TryGetClearMiddle(out var middle) ? middle : default;
-        _cells = source.TryGetShownCells(out var cells) ? cells.ToArray() : Array.Empty<Rect>();
+        _cells = source.TryGetShownCells(out var cells) ? cells.ToArray() : Array.Empty<Vector4>();
         _pixelFactsFixed = true;
     }
 
@@ -149,17 +149,18 @@ public sealed class Sprite
     }
 
     int _cellsVersion = -1;
-    Rect[] _cells = Array.Empty<Rect>();
+    Vector4[] _cells = Array.Empty<Vector4>();
 
     /// <summary>Most rectangles a sprite with clear gaps is drawn in.</summary>
     internal const int MaxShownCells = 24;
 
     /// <summary>
-    /// For a sprite of thin strokes over clear gaps (a net, a lattice): the rectangles (fractions of its rect) that hold
-    /// everything it shows, a pixel out from every visible texel so filtering never reaches past them, when they leave
+    /// For a sprite of thin strokes over clear gaps (a net, a lattice): the rectangles that hold everything it shows, as
+    /// fractions of its rect from edge to edge (x0, y0, x1, y1: neighbours share the very same edge values, so their quads
+    /// meet without a gap or an overlap), a pixel out from every visible texel so filtering never reaches past them, when they leave
     /// at least 40 % of the sprite out and number at most <see cref="MaxShownCells"/>. The rest is clear and is not drawn.
     /// </summary>
-    internal bool TryGetShownCells(out ReadOnlySpan<Rect> cells)
+    internal bool TryGetShownCells(out ReadOnlySpan<Vector4> cells)
     {
         cells = default;
         if (Texture is not Texture2D t) return false;
@@ -177,10 +178,10 @@ public sealed class Sprite
     /// changes from one column or row to the next: every cell is then wholly shown or wholly clear, and the shown cells
     /// of each band of rows are joined left to right.
     /// </summary>
-    internal static Rect[] FindShownCells(Texture2D t, Rect rect)
+    internal static Vector4[] FindShownCells(Texture2D t, Rect rect)
     {
         int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
-        if (rw < 8 || rh < 8 || rx != rect.X || ry != rect.Y) return Array.Empty<Rect>();
+        if (rw < 8 || rh < 8 || rx != rect.X || ry != rect.Y) return Array.Empty<Vector4>();
         var px = t.Pixels;
         int w = t.Width;
         var shown = new bool[rw * rh];
@@ -202,10 +203,10 @@ public sealed class Sprite
         for (int y = 1; y < rh && ys.Count <= MaxCuts; y++)
             for (int x = 0; x < rw; x++)
                 if (shown[y * rw + x] != shown[(y - 1) * rw + x]) { ys.Add(y); break; }
-        if (xs.Count > MaxCuts || ys.Count > MaxCuts) return Array.Empty<Rect>();
+        if (xs.Count > MaxCuts || ys.Count > MaxCuts) return Array.Empty<Vector4>();
         xs.Add(rw);
         ys.Add(rh);
-        var cells = new List<Rect>();
+        var cells = new List<Vector4>();
         long shownArea = 0;
         for (int j = 0; j + 1 < ys.Count; j++)
             for (int i = 0; i + 1 < xs.Count; i++)
@@ -213,11 +214,11 @@ public sealed class Sprite
                 if (!shown[ys[j] * rw + xs[i]]) continue;
                 int end = i + 1;
                 while (end + 1 < xs.Count && shown[ys[j] * rw + xs[end]]) end++;
-                cells.Add(new Rect(xs[i] / (float)rw, ys[j] / (float)rh, (xs[end] - xs[i]) / (float)rw, (ys[j + 1] - ys[j]) / (float)rh));
+                cells.Add(new Vector4(xs[i] / (float)rw, ys[j] / (float)rh, xs[end] / (float)rw, ys[j + 1] / (float)rh));
                 shownArea += (long)(xs[end] - xs[i]) * (ys[j + 1] - ys[j]);
                 i = end - 1;
             }
-        if (cells.Count > MaxShownCells || shownArea > 0.6 * rw * rh) return Array.Empty<Rect>();
+        if (cells.Count > MaxShownCells || shownArea > 0.6 * rw * rh) return Array.Empty<Vector4>();
         return cells.ToArray();
     }
 

@@ -119,7 +119,7 @@ public class CullingTests : GraphicsTest
             for (int y = 0; y < 40; y++)
                 for (int x = 0; x < 48; x++)
                 {
-                    int inside = cells.Count(c => x + 0.5f > c.X * 48 && x + 0.5f < c.XMax * 48 && y + 0.5f > c.Y * 40 && y + 0.5f < c.YMax * 40);
+                    int inside = cells.Count(c => x + 0.5f > c.X * 48 && x + 0.5f < c.Z * 48 && y + 0.5f > c.Y * 40 && y + 0.5f < c.W * 40);
                     if (inside > 1) Assert.Fail($"round {round}: texel {x},{y} is in {inside} cells");
                     bool nearShown = false;
                     for (int dy = -1; dy <= 1; dy++)
