@@ -133,7 +133,16 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
     {
         var tex = Pattern(keep: false);
         Draw(tex);
-        var ex = Assert.Throws<InvalidOperationException>(() => Task.Run(() => tex.GetPixel32(0, 0)).GetAwaiter().GetResult());
+        // a thread of its own: a task waited on may run inline on the waiting thread, the drawing thread itself
+        Exception? caught = null;
+        var other = new Thread(() =>
+        {
+            try { tex.GetPixel32(0, 0); }
+            catch (Exception e) { caught = e; }
+        });
+        other.Start();
+        other.Join();
+        var ex = Assert.IsType<InvalidOperationException>(caught);
         Assert.Contains("drawing thread", ex.Message);
         Assert.Equal(0, _device.ReadBacks);
         Assert.Equal(Pattern(keep: true).GetPixel32(3, 1), tex.GetPixel32(3, 1));
