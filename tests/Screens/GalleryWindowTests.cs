@@ -4,8 +4,8 @@ namespace Wobblecrag.Tests.Screens;
 
 /// <summary>
 /// The gallery in the real window: a second and a quarter in, its tour has opened the doll window over the catalogue.
-/// The tour keeps the window open from 0.3 s to 3 s of real time, so the picture is taken early enough that a slow,
-/// loaded machine (frames of up to 40 ms) still catches it.
+/// The tour keeps the window open from 0.3 s to 5 s of real time, so the picture is taken early enough that a slow,
+/// loaded machine (frames of up to 60 ms) still catches it.
 /// </summary>
 [Collection("Window")]
 public sealed class GalleryWindowTests

@@ -165,12 +165,15 @@ public sealed class UiGallery : Component
         }));
     }
 
-    /// <summary>The walk through the screens: the window at 2 s, a named dialog at 5 s, the slides at 8 s.</summary>
+    /// <summary>
+    /// The walk through the screens: the doll window from 0.3 s to 5 s (long enough for a picture of it even when a loaded
+    /// machine draws slowly), a named dialog at 6 s, the slides at 11 s.
+    /// </summary>
     IEnumerator Tour()
     {
         yield return Wait.RealSeconds(0.3f);
         OpenWindow(WindowType.Doll, 5);
-        yield return Wait.RealSeconds(2.7f);
+        yield return Wait.RealSeconds(4.7f);
         _window?.Hide();
         yield return Wait.RealSeconds(0.6f);
         ButtonActions[3]();
