@@ -129,7 +129,9 @@ def make_effects():
     sprite("Sprites/Effects/shard", 0.24, 0.24, (0.12, 0.12), [{"type": "polygon", "points": [[0.02, 0.02], [0.22, 0.06], [0.14, 0.22]]}])
     kinds = [
         ("dust", "#C8C0B099", 30, 0.8, 1.5, 0.2, -0.05, 60, dict(shrink=False)),
-        ("Blood", "#D41A1AFF", 250, 0.8, 5.0, 0.2, 1.0, 70, {}),  # bright and big enough to read at 1280x720 on dark walls
+        # bright and big enough to read at 1280x720 on dark walls: a bone-breaking hit (strength about 1 with the dolls'
+        # BloodStrenght) sprays a hundred drops, a tear-off (strength 2 at most) a big burst
+        ("Blood", "#D41A1AFF", 120, 0.8, 5.0, 0.2, 1.0, 70, {}),
         ("Crash", "#6B5A4AFF", 25, 1.2, 6.0, 0.25, 1.5, 80, dict(spin=8.0)),
         ("wheeldust", "#9C8F80AA", 40, 0.5, 2.0, 0.2, -0.05, 45, {}),
         ("FireWorks", "#FFD040FF", 60, 1.5, 8.0, 0.2, 0.3, 180, {}),
@@ -139,7 +141,7 @@ def make_effects():
         ps = particle(name, col, count, life, speed, size, gravity=grav, angle=ang, **extra)
         if name == "Crash":
             ps["Sprite"] = "$spr:Sprites/Effects/shard"
-        children.append({"name": name, "components": [ps, {"type": "ParticleElement", "_emissionCount": count, "_maxStrength": 5}]})
+        children.append({"name": name, "components": [ps, {"type": "ParticleElement", "_emissionCount": count, "_maxStrength": 2 if name == "Blood" else 5}]})
     write("Effects/Particles.json", {"name": "Particles", "components": [{"type": "ParticlesManager"}], "children": children})
     tb = particle("TearBlood", "#D41A1AFF", 0, 0.7, 4.0, 0.17, gravity=1.0, angle=12, loop=False, rate=40, duration=1.5, play=False)
     write("Effects/TearBlood.json", {"name": "TearBlood", "components": [tb]})
@@ -321,7 +323,7 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
     add_holder("footR", "holderFR", (0.1, -0.06))
     doll_fields = {"type": "Doll", "_price": price, "dollCase": case, "ArrowStart": "#arrow/tail", "ArrowEnd": "#arrow",
                    "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
-                   "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 1,
+                   "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 150,
                    "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 10, "DamageToBrake": 20,
                    "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
