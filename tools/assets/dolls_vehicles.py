@@ -324,7 +324,7 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
     doll_fields = {"type": "Doll", "_price": price, "dollCase": case, "ArrowStart": "#arrow/tail", "ArrowEnd": "#arrow",
                    "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
                    "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 150,
-                   "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 10, "DamageToBrake": 20,
+                   "DamageColor": [1, 0.5, 0.5, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 10, "DamageToBrake": 20,
                    "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
     if tear:
