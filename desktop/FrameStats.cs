@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
@@ -8,15 +9,17 @@ namespace Wobblecrag.Desktop;
 
 /// <summary>
 /// "--frame-stats FILE": one line per frame (update, draw submission and present times, physics steps and their times,
-/// bytes allocated, collections, screens of pixels covered by quads) and at exit one summary line on standard output.
+/// bytes allocated, collections, screens of pixels covered by quads, time the JIT compiler took on any thread and the
+/// methods it has compiled so far, bytes the frame's physics steps allocated, the JIT compiler's time on the main thread)
+/// and at exit one summary line on standard output.
 /// Frame times are the host's own work: the frame-rate cap is lifted while measuring, so a frame's time is its cost.
 /// </summary>
 public sealed class FrameStats
 {
     struct Row
     {
-        public double FrameMs, UpdateMs, DrawMs, PresentMs, Covered;
-        public long Alloc;
+        public double FrameMs, UpdateMs, DrawMs, PresentMs, Covered, JitMs, JitMainMs;
+        public long Alloc, JitMethods, StepAlloc;
         public int Gc0, Gc1, Gc2, StepFirst, StepCount;
     }
 
@@ -25,6 +28,8 @@ public sealed class FrameStats
     readonly List<double> _steps = new(8192);
     readonly CoverageDevice _device;
     long _allocBefore, _start;
+    double _jitBefore, _jitMainBefore;
+    long _stepBytesMax, _stepBytesAfterFirst;
     int _gc0, _gc1, _gc2;
 
     public FrameStats(string file, CoverageDevice device)
@@ -41,6 +46,8 @@ public sealed class FrameStats
         _gc1 = GC.CollectionCount(1);
         _gc2 = GC.CollectionCount(2);
         _device.ResetFrame();
+        _jitBefore = JitInfo.GetCompilationTime(currentThread: false).TotalMilliseconds;
+        _jitMainBefore = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         _allocBefore = GC.GetAllocatedBytesForCurrentThread();
         _start = Stopwatch.GetTimestamp();
     }
@@ -60,9 +67,18 @@ public sealed class FrameStats
             Gc2 = GC.CollectionCount(2) - _gc2,
             StepFirst = _steps.Count,
             Covered = _device.CoveredScreens,
+            JitMs = JitInfo.GetCompilationTime(currentThread: false).TotalMilliseconds - _jitBefore,
+            JitMainMs = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - _jitMainBefore,
+            JitMethods = JitInfo.GetCompiledMethodCount(currentThread: false),
         };
         row.DrawMs = Math.Max(0, Ms(end - runtime.RenderStartTimestamp) - row.PresentMs);
         foreach (var t in runtime.LastFrameStepTicks) _steps.Add(Ms(t));
+        foreach (var b in runtime.LastFrameStepBytes)
+        {
+            row.StepAlloc += b;
+            _stepBytesMax = Math.Max(_stepBytesMax, b);
+            if (_rows.Count > 0) _stepBytesAfterFirst += b; // the first frame's steps belong to the load
+        }
         row.StepCount = _steps.Count - row.StepFirst;
         _rows.Add(row);
     }
@@ -70,14 +86,14 @@ public sealed class FrameStats
     /// <summary>Writes the per-frame file and returns the summary line.</summary>
     public string Finish()
     {
-        var sb = new StringBuilder("frame,frame_ms,update_ms,draw_ms,present_ms,steps,step_ms,alloc_b,gc0,gc1,gc2,covered_screens\n");
+        var sb = new StringBuilder("frame,frame_ms,update_ms,draw_ms,present_ms,steps,step_ms,alloc_b,gc0,gc1,gc2,covered_screens,jit_ms,jit_methods_so_far,step_alloc_b,jit_main_ms\n");
         var ci = CultureInfo.InvariantCulture;
         for (int i = 0; i < _rows.Count; i++)
         {
             var r = _rows[i];
             sb.Append(ci, $"{i},{r.FrameMs:0.###},{r.UpdateMs:0.###},{r.DrawMs:0.###},{r.PresentMs:0.###},{r.StepCount},");
             for (int s = 0; s < r.StepCount; s++) sb.Append(ci, $"{(s > 0 ? ";" : "")}{_steps[r.StepFirst + s]:0.###}");
-            sb.Append(ci, $",{r.Alloc},{r.Gc0},{r.Gc1},{r.Gc2},{r.Covered:0.###}\n");
+            sb.Append(ci, $",{r.Alloc},{r.Gc0},{r.Gc1},{r.Gc2},{r.Covered:0.###},{r.JitMs:0.###},{r.JitMethods},{r.StepAlloc},{r.JitMainMs:0.###}\n");
         }
         try
         {
@@ -90,6 +106,15 @@ public sealed class FrameStats
             Log.Error("frame statistics not written to " + _file + ": " + ex.Message);
         }
         return Summary();
+    }
+
+    /// <summary>What the physics steps allocated after the first frame: in all, per step and the most in one step.</summary>
+    public string StepAllocation()
+    {
+        int steps = 0;
+        for (int i = 1; i < _rows.Count; i++) steps += _rows[i].StepCount;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frame-stats: physics steps after the first frame allocated {_stepBytesAfterFirst} B in {steps} steps ({(steps > 0 ? _stepBytesAfterFirst / (double)steps : 0):0.#} B per step), at most {_stepBytesMax} B in one step");
     }
 
     internal string Summary()

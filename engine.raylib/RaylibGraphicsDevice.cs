@@ -149,6 +149,28 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         finally { Raylib_cs.Raylib.MemFree(px); }
     }
 
+    public bool ReadTexture(object handle, Span<Color32> dest)
+    {
+        if (handle is not TextureHandle h || dest.Length != h.Width * h.Height) return false;
+        Rlgl.DrawRenderBatchActive();
+        var px = (Color32*)Rlgl.ReadTexturePixels(h.Id, h.Width, h.Height, PixelFormat.UncompressedR8G8B8A8); // as uploaded: bottom row first
+        if (px is null) return false;
+        try { new ReadOnlySpan<Color32>(px, dest.Length).CopyTo(dest); }
+        finally { Raylib_cs.Raylib.MemFree(px); }
+        return true;
+    }
+
+    public bool WriteTexture(object handle, RectInt area, ReadOnlySpan<Color32> block)
+    {
+        if (handle is not TextureHandle h || area.X < 0 || area.Y < 0 || area.XMax > h.Width || area.YMax > h.Height
+            || block.Length != area.Width * area.Height)
+            return false;
+        Rlgl.DrawRenderBatchActive(); // quads already batched must see the old pixels
+        fixed (Color32* p = block)
+            Rlgl.UpdateTexture(h.Id, area.X, area.Y, area.Width, area.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        return true;
+    }
+
     public void ResizeWindow(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
 
     public void ReleaseHandle(object handle)
@@ -194,7 +216,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 h.Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             h.Version = t.Version;
             t.DeviceHandle = h;
-            t.MarkUploaded();
+            t.UploadedAll(this);
         }
         else if (h.Version != t.Version)
         {
@@ -204,8 +226,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             fixed (Color32* p = t.Pixels)
                 Rlgl.UpdateTexture(h.Id, 0, start, t.Width, end - start, PixelFormat.UncompressedR8G8B8A8, p + start * t.Width);
             h.Version = t.Version;
-            t.MarkUploaded();
+            t.UploadedAll(this);
         }
+        else t.DeviceHasAll(this); // pixels read back and left unchanged go again
         if (h.SamplerVersion != t.SamplerVersion)
         {
             ApplySampler(new RlTexture { Id = h.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, t);

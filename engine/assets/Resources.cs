@@ -98,6 +98,17 @@ public static class Resources
         return list;
     }
 
+    /// <summary>
+    /// The folder's direct entries in the order <see cref="LoadAll{T}"/> walks them (by asset name, then file); none for a
+    /// refused or missing folder. The trailing '/' is optional.
+    /// </summary>
+    public static IReadOnlyList<ResourceEntry> EntriesIn(string folder)
+    {
+        string f = folder is { Length: > 1 } && folder[^1] == '/' ? folder[..^1] : folder ?? "";
+        if (folder is null || (f.Length > 0 && !ResourcePath.IsValid(f))) return Array.Empty<ResourceEntry>();
+        lock (Gate) return EnsureIndex().ByFolder.TryGetValue(f, out var list) ? list.ToArray() : Array.Empty<ResourceEntry>();
+    }
+
     /// <summary>True when the path is valid and something is indexed there (no warning either way).</summary>
     public static bool Exists(string path)
     {
@@ -173,6 +184,7 @@ public static class Resources
             if (!type.IsAssignableFrom(loader.Produces) && !loader.Produces.IsAssignableFrom(type)) continue;
             if (!Assets.TryGetValue((e.RelativeFile, loader.Id), out var value))
             {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 try { value = loader.Load(e); }
                 catch (TemplateException ex)
                 {
@@ -186,6 +198,7 @@ public static class Resources
                     logged = true;
                     continue;
                 }
+                finally { StartupTimeline.CountLoad(e.Extension, started); }
                 if (value is null) continue;
                 Assets[(e.RelativeFile, loader.Id)] = value;
             }

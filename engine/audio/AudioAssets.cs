@@ -23,6 +23,9 @@ public static class AudioAssets
         long cap = e.Extension.Equals(".wav", StringComparison.OrdinalIgnoreCase) ? WavReader.MaxBytes : AudioLoaders.MaxDefinitionBytes;
         var info = new FileInfo(e.File);
         if (info.Length > cap) throw new FormatException($"'{e.RelativeFile}': {info.Length} bytes is over the limit of {cap}");
-        return AudioLoaders.Load(e.Extension, e.ReadAllBytes(), e.Path);
+        var bytes = e.ReadAllBytes();
+        return e.Extension.Equals(".wav", StringComparison.OrdinalIgnoreCase)
+            ? AudioLoaders.Load(e.Extension, bytes, e.Path)
+            : SoundsAhead.Take(e.File, e.Extension, bytes, e.Path);
     }
 }

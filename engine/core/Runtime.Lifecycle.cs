@@ -314,6 +314,7 @@ public sealed partial class Runtime
         {
             try { roots = SceneBuilder(name); }
             catch (Exception ex) { Log.Exception(ex); }
+            StartupTimeline.MarkPhase("scene read");
             if (roots is null)
             {
                 Log.Error($"Scene '{name}' could not be loaded");
@@ -334,6 +335,7 @@ public sealed partial class Runtime
         foreach (var r in roots) MakeLive(r);
         foreach (var r in roots) CollectPostOrder(r, batch, activeOnly: true);
         ActivateComponents(batch);
+        StartupTimeline.MarkPhase("scene started");
     }
 
     /// <summary>Makes an inert tree part of the scene (pre-order, so creation order follows the tree).</summary>

@@ -69,10 +69,14 @@ public sealed partial class Runtime
     public long RenderStartTimestamp { get; private set; }
 
     readonly long[] _stepTicks = new long[MaxStepsPerFrame];
+    readonly long[] _stepBytes = new long[MaxStepsPerFrame];
     int _stepsThisFrame;
 
     /// <summary>The Stopwatch ticks each physics step of the last frame took.</summary>
     public ReadOnlySpan<long> LastFrameStepTicks => _stepTicks.AsSpan(0, _stepsThisFrame);
+
+    /// <summary>The bytes each physics step of the last frame allocated on the main thread.</summary>
+    public ReadOnlySpan<long> LastFrameStepBytes => _stepBytes.AsSpan(0, _stepsThisFrame);
 
     /// <summary>Clamp on a frame's real delta, seconds.</summary>
     public const float MaxFrameDelta = 0.1f;
@@ -207,9 +211,11 @@ public sealed partial class Runtime
             }
             _accumulator -= Time.FixedDelta;
             steps++;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunOneStep();
-            _stepTicks[_stepsThisFrame++] = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            _stepTicks[_stepsThisFrame] = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            _stepBytes[_stepsThisFrame++] = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         }
     }
 

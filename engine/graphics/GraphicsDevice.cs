@@ -53,6 +53,18 @@ public interface IGraphicsDevice
     /// <summary>Frees a device resource made for a texture (a handle the device put in the texture).</summary>
     void ReleaseHandle(object handle);
 
+    /// <summary>
+    /// Reads every pixel of a texture the device made (bottom row first) into dest; false when the handle is not one of
+    /// this device's textures. Drawing thread only.
+    /// </summary>
+    bool ReadTexture(object handle, Span<Color32> dest) => false;
+
+    /// <summary>
+    /// Writes a block of pixels (rows bottom first) into an area of a texture the device made; false when the handle is
+    /// not one of this device's textures or the area does not fit. Drawing thread only.
+    /// </summary>
+    bool WriteTexture(object handle, RectInt area, ReadOnlySpan<Color32> block) => false;
+
     /// <summary>Asks for a window of this drawable size (the render benchmark's fixed picture); without a window, nothing.</summary>
     void ResizeWindow(int width, int height) { }
 }

@@ -38,6 +38,18 @@ public sealed class Sprite
     public bool HasBorder => Border != Vector4.Zero;
 
     int _insetVersion = -1, _inset = -1;
+    bool _pixelFactsFixed;
+
+    /// <summary>
+    /// Takes the opaque inset and clear middle of the sprite this one was copied from, for good: a packed sprite's part
+    /// of its page is never written again, so they never need the page's pixels (which live on the drawing device).
+    /// </summary>
+    internal void FixPixelFactsFrom(Sprite source)
+    {
+        _inset = source.OpaqueInset;
+        _clearMiddle = source.TryGetClearMiddle(out var middle) ? middle : default;
+        _pixelFactsFixed = true;
+    }
 
     /// <summary>
     /// How many texels in from its edges the sprite is wholly opaque (0 to 2; antialiased shapes have a soft rim), or -1
@@ -47,6 +59,7 @@ public sealed class Sprite
     {
         get
         {
+            if (_pixelFactsFixed) return _inset;
             if (Texture is not Texture2D t) return -1;
             if (_insetVersion != t.Version)
             {
@@ -84,8 +97,8 @@ public sealed class Sprite
     internal bool TryGetClearMiddle(out Rect fraction)
     {
         fraction = default;
-        if (Texture is not Texture2D t || t.Pixels is null) return false;
-        if (_clearVersion != t.Version)
+        if (Texture is not Texture2D t) return false;
+        if (!_pixelFactsFixed && _clearVersion != t.Version)
         {
             _clearMiddle = FindClearMiddle(t, Rect);
             _clearVersion = t.Version;

@@ -4,7 +4,9 @@ namespace Wobblecrag.Engine.Graphics;
 /// Shared pages for the game's small sprites, so that sprites drawn one after another usually share a texture and go to
 /// the device in one call. A sprite is copied onto a page with a border of its own edge pixels, so filtering at its edge
 /// looks as it did on its own texture. Sprites larger than <see cref="MaxSide"/>, point-filtered or repeat-wrapped ones
-/// (tiling) keep their own texture.
+/// (tiling) keep their own texture. Neither the pages nor the sprites kept apart hold their pixels in memory once drawn
+/// (<see cref="Texture2D.KeepPixelsAfterUpload"/>): a later sprite packed onto a page already drawn goes straight to
+/// the device's copy.
 /// </summary>
 public static class SpritePacking
 {
@@ -19,10 +21,14 @@ public static class SpritePacking
     /// <summary>The sprite moved onto a shared page (a new sprite with the same rect size, pivot, border and name), or the sprite itself when it stays apart.</summary>
     public static Sprite Pack(Sprite sprite)
     {
-        if (sprite.Texture is not Texture2D source || source.FilterMode != FilterMode.Bilinear || source.WrapMode != WrapMode.Clamp)
-            return sprite;
+        if (sprite.Texture is not Texture2D source) return sprite;
         int sx = (int)sprite.Rect.X, sy = (int)sprite.Rect.Y, w = (int)sprite.Rect.Width, h = (int)sprite.Rect.Height;
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || sx != sprite.Rect.X || sy != sprite.Rect.Y) return sprite;
+        if (source.FilterMode != FilterMode.Bilinear || source.WrapMode != WrapMode.Clamp
+            || w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || sx != sprite.Rect.X || sy != sprite.Rect.Y)
+        {
+            source.KeepPixelsAfterUpload = false;
+            return sprite;
+        }
         lock (Gate)
         {
             if (_penX + w + 2 * Pad > PageSize)
@@ -33,22 +39,27 @@ public static class SpritePacking
             }
             if (Pages.Count == 0 || _penY + h + 2 * Pad > PageSize)
             {
-                Pages.Add(new Texture2D(PageSize, PageSize) { Name = "sprites page " + Pages.Count });
+                Pages.Add(new Texture2D(PageSize, PageSize) { Name = "sprites page " + Pages.Count, KeepPixelsAfterUpload = false });
                 _penX = _penY = _rowHeight = 0;
             }
             var page = Pages[^1];
-            int ox = _penX + Pad, oy = _penY + Pad;
-            for (int y = -Pad; y < h + Pad; y++)
-                for (int x = -Pad; x < w + Pad; x++)
+            int bw = w + 2 * Pad, bh = h + 2 * Pad;
+            var block = System.Buffers.ArrayPool<Color32>.Shared.Rent(bw * bh);
+            var from = source.Pixels;
+            for (int y = 0; y < bh; y++)
+                for (int x = 0; x < bw; x++)
                 {
                     // the ring around the sprite repeats its edge, as clamping did on its own texture
-                    var c = source.Pixels[(sy + Math.Clamp(y, 0, h - 1)) * source.Width + sx + Math.Clamp(x, 0, w - 1)];
-                    page.Pixels[(oy + y) * PageSize + ox + x] = c;
+                    block[y * bw + x] = from[(sy + Math.Clamp(y - Pad, 0, h - 1)) * source.Width + sx + Math.Clamp(x - Pad, 0, w - 1)];
                 }
-            page.ApplyRows(_penY, _penY + h + 2 * Pad);
+            page.WriteRect(new RectInt(_penX, _penY, bw, bh), block.AsSpan(0, bw * bh)); // a page already drawn takes it on the device
+            System.Buffers.ArrayPool<Color32>.Shared.Return(block);
+            int ox = _penX + Pad, oy = _penY + Pad;
             _penX += w + 2 * Pad;
             _rowHeight = Math.Max(_rowHeight, h + 2 * Pad);
-            return Sprite.Create(page, new Rect(ox, oy, w, h), sprite.Pivot, sprite.PixelsPerUnit, sprite.Border, sprite.Name);
+            var packed = Sprite.Create(page, new Rect(ox, oy, w, h), sprite.Pivot, sprite.PixelsPerUnit, sprite.Border, sprite.Name);
+            packed.FixPixelFactsFrom(sprite);
+            return packed;
         }
     }
 }

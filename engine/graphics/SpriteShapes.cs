@@ -25,12 +25,15 @@ public static class SpriteShapes
     public const int MaxSide = 2048;
 
     /// <summary>A sprite from a definition; null with a warning naming the fault when the definition is bad.</summary>
-    public static Sprite? FromDefinition(string json, string? name = null)
+    public static Sprite? FromDefinition(string json, string? name = null) => FromDefinition(json, name, BandPixels);
+
+    /// <summary>The same, painted bandPixels pixels at a time (the picture is the same for any band).</summary>
+    internal static Sprite? FromDefinition(string json, string? name, int bandPixels)
     {
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return FromDefinition(doc.RootElement, name);
+            return FromDefinition(doc.RootElement, name, bandPixels);
         }
         catch (JsonException ex)
         {
@@ -39,11 +42,13 @@ public static class SpriteShapes
         }
     }
 
-    public static Sprite? FromDefinition(JsonElement root, string? name = null)
+    public static Sprite? FromDefinition(JsonElement root, string? name = null) => FromDefinition(root, name, BandPixels);
+
+    static Sprite? FromDefinition(JsonElement root, string? name, int bandPixels)
     {
         try
         {
-            return Build(root, name);
+            return Build(root, name, bandPixels);
         }
         catch (ShapeException ex)
         {
@@ -54,7 +59,7 @@ public static class SpriteShapes
 
     sealed class ShapeException(string message) : Exception(message);
 
-    static Sprite Build(JsonElement root, string? name)
+    static Sprite Build(JsonElement root, string? name, int bandPixels)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new ShapeException("the definition is not an object");
         name ??= root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "shape";
@@ -77,7 +82,7 @@ public static class SpriteShapes
         int index = 0;
         foreach (var s in shapes.EnumerateArray()) Paint(canvas, s, index++);
 
-        var tex = new Texture2D(w, h, canvas.ToPixels()) { Name = name };
+        var tex = new Texture2D(w, h, canvas.ToPixels(bandPixels)) { Name = name };
         if (root.TryGetProperty("filter", out var f) && f.GetString() == "point") tex.FilterMode = FilterMode.Point;
         if (root.TryGetProperty("wrap", out var wr) && wr.GetString() == "repeat") tex.WrapMode = WrapMode.Repeat;
         return Sprite.Create(tex, new Rect(0, 0, w, h), pivot, ppu, border, name);
@@ -230,35 +235,76 @@ public static class SpriteShapes
 
     // ----- the raster -----
 
+    /// <summary>Pixels of straight-alpha floats painted at once: a band of rows that stays off the large-object heap.</summary>
+    internal const int BandPixels = 4096;
+
+    /// <summary>One shape to paint: its distance, the pixels it can touch, and its fill and outline as straight-alpha floats.</summary>
+    readonly record struct Stroke(Distance Sdf, Rect Bounds, Vector4 Fill, Vector4 Outline, float OutlineWidth);
+
+    /// <summary>
+    /// The shapes of a sprite, painted in order into bands of a few rows; each band is finished (every shape painted
+    /// over it) and turned into bytes before the next, so a large sprite never needs a float copy of all its pixels.
+    /// A pixel's colour depends only on the shapes over that pixel, so the bands join seamlessly.
+    /// </summary>
     sealed class Canvas
     {
         readonly int _w, _h;
-        readonly Vector4[] _px; // straight-alpha floats
-        bool _tinted;
+        readonly List<Stroke> _strokes = new();
+        bool _firstHasFill;
+        [ThreadStatic] static Vector4[]? t_band; // each painting thread keeps one band for the next sprite
 
         public Canvas(int w, int h)
         {
             _w = w; _h = h;
-            _px = new Vector4[w * h];
         }
 
-        /// <summary>
-        /// Coverage from the signed distance at the pixel centre: one pixel of soft edge. The outline is the band of
-        /// width ow just inside the edge; the fill is what lies inside that band.
-        /// </summary>
         public void Paint(Distance sdf, Rect bounds, Color? fill, Color outline, float ow)
         {
             var f = fill is { } fc ? new Vector4(fc.R, fc.G, fc.B, fc.A) : Vector4.Zero;
             var o = new Vector4(outline.R, outline.G, outline.B, outline.A);
-            if (!_tinted)
+            _strokes.Add(new Stroke(sdf, bounds, f, o, ow));
+            if (_strokes.Count == 1) _firstHasFill = fill is not null;
+        }
+
+        /// <summary>The picture, bottom row first; bandPixels sets how many pixels are painted at once (tests vary it).</summary>
+        public Color32[] ToPixels(int bandPixels)
+        {
+            var result = new Color32[_w * _h];
+            int rows = Math.Clamp(bandPixels / _w, 1, _h);
+            var band = t_band is { } b && b.Length >= rows * _w ? b : new Vector4[rows * _w];
+            if (band.Length <= BandPixels) t_band = band;
+            // transparent pixels take the first shape's colour, so filtering never pulls in black
+            var clear = Vector4.Zero;
+            if (_strokes.Count > 0)
             {
-                // transparent pixels take the first shape's colour, so filtering never pulls in black
-                var first = fill is not null ? f : o;
-                for (int i = 0; i < _px.Length; i++) _px[i] = new Vector4(first.X, first.Y, first.Z, 0);
-                _tinted = true;
+                var first = _firstHasFill ? _strokes[0].Fill : _strokes[0].Outline;
+                clear = new Vector4(first.X, first.Y, first.Z, 0);
             }
-            int bx0 = Math.Max(0, (int)MathF.Floor(bounds.X)), by0 = Math.Max(0, (int)MathF.Floor(bounds.Y));
-            int bx1 = Math.Min(_w, (int)MathF.Ceiling(bounds.XMax)), by1 = Math.Min(_h, (int)MathF.Ceiling(bounds.YMax));
+            for (int y0 = 0; y0 < _h; y0 += rows)
+            {
+                int y1 = Math.Min(_h, y0 + rows);
+                var px = band.AsSpan(0, (y1 - y0) * _w);
+                px.Fill(clear);
+                foreach (var s in _strokes) PaintRows(s, y0, y1, px);
+                var dst = result.AsSpan(y0 * _w, px.Length);
+                for (int i = 0; i < px.Length; i++)
+                {
+                    var p = px[i];
+                    dst[i] = new Color(p.X, p.Y, p.Z, p.W).ToColor32();
+                }
+            }
+            return result;
+        }
+
+        /// <summary>
+        /// Coverage from the signed distance at the pixel centre: one pixel of soft edge. The outline is the band of
+        /// width ow just inside the edge; the fill is what lies inside that band. Only rows [y0, y1) are painted, into px.
+        /// </summary>
+        void PaintRows(in Stroke s, int y0, int y1, Span<Vector4> px)
+        {
+            var (sdf, bounds, f, o, ow) = (s.Sdf, s.Bounds, s.Fill, s.Outline, s.OutlineWidth);
+            int bx0 = Math.Max(0, (int)MathF.Floor(bounds.X)), by0 = Math.Max(y0, (int)MathF.Floor(bounds.Y));
+            int bx1 = Math.Min(_w, (int)MathF.Ceiling(bounds.XMax)), by1 = Math.Min(y1, (int)MathF.Ceiling(bounds.YMax));
             for (int y = by0; y < by1; y++)
                 for (int x = bx0; x < bx1; x++)
                 {
@@ -271,7 +317,7 @@ public static class SpriteShapes
                     var rgb = new Vector3(f.X, f.Y, f.Z) * (inner * f.W) + new Vector3(o.X, o.Y, o.Z) * (band * o.W);
                     float a = inner * f.W + band * o.W;
                     if (a <= 0f) continue;
-                    Over(ref _px[y * _w + x], rgb / a, a);
+                    Over(ref px[(y - y0) * _w + x], rgb / a, a);
                 }
         }
 
@@ -281,17 +327,6 @@ public static class SpriteShapes
             float outA = a + da;
             var outRgb = (rgb * a + new Vector3(dst.X, dst.Y, dst.Z) * da) / outA;
             dst = new Vector4(outRgb, outA);
-        }
-
-        public Color32[] ToPixels()
-        {
-            var result = new Color32[_px.Length];
-            for (int i = 0; i < _px.Length; i++)
-            {
-                var p = _px[i];
-                result[i] = new Color(p.X, p.Y, p.Z, p.W).ToColor32();
-            }
-            return result;
         }
     }
 }

@@ -36,9 +36,12 @@ public abstract class Texture
     /// <summary>Frees the device resource now (the CPU copy of a Texture2D stays; drawing again makes a new one).</summary>
     public void Release()
     {
+        BeforeRelease();
         if (DeviceHandle is { } h) GraphicsDevice.Current.ReleaseHandle(h);
         DeviceHandle = null;
     }
+
+    private protected virtual void BeforeRelease() { }
 
     /// <summary>A texture dropped without <see cref="Release"/> frees its device resource at the next frame.</summary>
     ~Texture()
@@ -54,8 +57,76 @@ public abstract class Texture
 public sealed class Texture2D : Texture
 {
     readonly int _width, _height;
-    internal readonly Color32[] Pixels;
+    Color32[]? _pixels;
+    IGraphicsDevice? _holder;   // the device that holds the pixels while they are not in memory, and its thread
+    int _drawingThread;
     internal int Version = 1;   // the CPU copy's version; the device re-uploads when it differs from what it has
+
+    /// <summary>
+    /// False for textures whose pixels are seldom read again once drawn (the shared sprite pages, sprites loaded as
+    /// assets): the drawing device keeps their pixels, so the copy in memory is let go once the device has taken it,
+    /// and read back from the device (on the drawing thread) whenever the pixels are read or changed again.
+    /// </summary>
+    public bool KeepPixelsAfterUpload { get; set; } = true;
+
+    /// <summary>The pixels, bottom row first: the copy in memory, read back from the device first when it was let go.</summary>
+    internal Color32[] Pixels => _pixels ?? ReadBack();
+
+    /// <summary>True while the pixels are in memory (false once let go after an upload, until they are read again).</summary>
+    internal bool PixelsInMemory => _pixels is not null;
+
+    /// <summary>The device took every pixel (a new texture, or the changed rows of one it had).</summary>
+    internal void UploadedAll(IGraphicsDevice device)
+    {
+        MarkUploaded();
+        DeviceHasAll(device);
+    }
+
+    /// <summary>
+    /// The device holds every pixel as they are in memory (just taken, or drawn unchanged since they were read back):
+    /// a texture that does not keep its pixels lets them go.
+    /// </summary>
+    internal void DeviceHasAll(IGraphicsDevice device)
+    {
+        if (KeepPixelsAfterUpload || _pixels is null || DeviceHandle is null) return;
+        _holder = device;
+        _drawingThread = Environment.CurrentManagedThreadId;
+        _pixels = null;
+    }
+
+    Color32[] ReadBack()
+    {
+        if (Environment.CurrentManagedThreadId != _drawingThread)
+            throw new InvalidOperationException($"texture '{Name}': its pixels are on the drawing device and can be read back on the drawing thread only");
+        var px = new Color32[_width * _height];
+        if (DeviceHandle is not { } h || _holder is null || !_holder.ReadTexture(h, px))
+            throw new InvalidOperationException($"texture '{Name}': its pixels could not be read back from the drawing device");
+        _pixels = px;
+        return px;
+    }
+
+    /// <summary>
+    /// Writes a block of pixels (rows bottom first) into the area: into memory, to be sent at the next draw, or, while
+    /// the pixels are on the device, straight into the device's copy, so they need not come back into memory.
+    /// </summary>
+    internal void WriteRect(RectInt area, ReadOnlySpan<Color32> block)
+    {
+        if (area.X < 0 || area.Y < 0 || area.XMax > _width || area.YMax > _height || block.Length != area.Width * area.Height)
+            throw new ArgumentException($"texture '{Name}': a block of {block.Length} pixels at {area} does not fit {_width}x{_height}");
+        if (_pixels is null && Environment.CurrentManagedThreadId == _drawingThread && DeviceHandle is { } h
+            && _holder is not null && _holder.WriteTexture(h, area, block))
+            return;
+        var px = Pixels;
+        for (int y = 0; y < area.Height; y++)
+            block.Slice(y * area.Width, area.Width).CopyTo(px.AsSpan((area.Y + y) * _width + area.X, area.Width));
+        ApplyRows(area.Y, area.YMax);
+    }
+
+    /// <summary>Before the device's copy goes, the pixels come back into memory.</summary>
+    private protected override void BeforeRelease()
+    {
+        if (_pixels is null && DeviceHandle is not null) _ = Pixels;
+    }
 
     /// <summary>The largest side a texture may have.</summary>
     public const int MaxSide = 8192;
@@ -66,7 +137,7 @@ public sealed class Texture2D : Texture
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
         _width = width;
         _height = height;
-        Pixels = new Color32[width * height];
+        _pixels = new Color32[width * height];
     }
 
     internal Texture2D(int width, int height, Color32[] pixels)
@@ -74,7 +145,7 @@ public sealed class Texture2D : Texture
         if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size");
         _width = width;
         _height = height;
-        Pixels = pixels;
+        _pixels = pixels;
     }
 
     public override int Width => _width;

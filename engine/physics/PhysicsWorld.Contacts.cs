@@ -13,14 +13,32 @@ public sealed partial class PhysicsWorld
         public bool IsTrigger, IsNew;
         public long SeenStep;
         public readonly Collision ForA = new(), ForB = new();
+
+        /// <summary>Forgets the colliders and bodies, so a pooled pair holds on to nothing of a scene gone.</summary>
+        public void Forget()
+        {
+            A = B = null!;
+            ForA.Forget();
+            ForB.Forget();
+        }
     }
 
-    readonly Dictionary<long, Pair> _pairs = new();
-    readonly List<long> _order = new();
-    readonly Stack<Pair> _pairPool = new();
-    readonly List<Arbiter> _staleArbiters = new();
-    readonly List<long> _ending = new();
-    readonly List<(Collider Survivor, Pair Pair)> _syntheticEnds = new();
+    // sized for a crash (a torn doll, a broken vehicle and their props on hazards), so the first one does not grow them
+    // inside a step; pairs that end go back to the pool
+    const int PairsAhead = 128;
+    readonly Dictionary<long, Pair> _pairs = new(PairsAhead * 2);
+    readonly List<long> _order = new(PairsAhead * 2);
+    readonly Stack<Pair> _pairPool = NewPairPool();
+
+    static Stack<Pair> NewPairPool()
+    {
+        var pool = new Stack<Pair>(PairsAhead * 2);
+        for (int i = 0; i < PairsAhead; i++) pool.Push(new Pair());
+        return pool;
+    }
+    readonly List<Arbiter> _staleArbiters = new(16);
+    readonly List<long> _ending = new(PairsAhead);
+    readonly List<(Collider Survivor, Pair Pair)> _syntheticEnds = new(16);
 
     /// <summary>Ascending by the lower id, then the higher id; contacts and triggers of one pair never coexist.</summary>
     static long PairKey(Collider a, Collider b, bool trigger)
@@ -31,10 +49,22 @@ public sealed partial class PhysicsWorld
 
     void ResetPairs()
     {
+        foreach (var p in _pairs.Values)
+        {
+            p.A = p.B = null!; // no collider of the old world is kept alive by the pool
+            _pairPool.Push(p);
+        }
         _pairs.Clear();
         _order.Clear();
         _syntheticEnds.Clear();
         _ending.Clear();
+    }
+
+    /// <summary>An ended pair goes back to the pool empty.</summary>
+    void Release(Pair p)
+    {
+        p.Forget();
+        _pairPool.Push(p);
     }
 
     Pair Touch(Collider a, Collider b, bool trigger)
@@ -187,7 +217,7 @@ public sealed partial class PhysicsWorld
             {
                 _pairs.Remove(key);
                 Deliver(p, Phase.End);
-                _pairPool.Push(p);
+                Release(p);
             }
             else if (p.IsNew)
             {
@@ -251,7 +281,7 @@ public sealed partial class PhysicsWorld
         {
             var p = _pairs[key];
             _pairs.Remove(key);
-            if (p.IsNew) { _pairPool.Push(p); continue; } // never announced, so nothing to end
+            if (p.IsNew) { Release(p); continue; } // never announced, so nothing to end
             _syntheticEnds.Add((p.A == gone ? p.B : p.A, p));
         }
         _ending.Clear();
@@ -271,7 +301,7 @@ public sealed partial class PhysicsWorld
                 bool survivorIsA = p.A == survivor;
                 if (survivor._registered)
                     DeliverSide(survivor, survivorIsA ? p.B : p.A, p.IsTrigger, survivorIsA ? p.ForA : p.ForB, Phase.End);
-                _pairPool.Push(p);
+                Release(p);
             }
         }
     }

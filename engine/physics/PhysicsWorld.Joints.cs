@@ -4,7 +4,7 @@ namespace Wobblecrag.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<Joint> _broken = new();
+    readonly List<Joint> _broken = new(16);
 
     internal void AddJoint(Joint j)
     {

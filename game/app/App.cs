@@ -111,10 +111,14 @@ public static partial class App
         try
         {
             var source = setup.Catalogue ?? DefaultCatalogueSource();
-            var levels = LoadKind(source, CatalogueKind.Level, profile);
-            var props = LoadKind(source, CatalogueKind.Prop, profile);
-            var vehicles = LoadKind(source, CatalogueKind.Vehicle, profile);
-            var dolls = LoadKind(source, CatalogueKind.Doll, profile);
+            List<CatalogueItem> levels, props, vehicles, dolls;
+            using (Prefs.HoldSaves()) // the free items' ownership in one file write, not one per item
+            {
+                levels = LoadKind(source, CatalogueKind.Level, profile);
+                props = LoadKind(source, CatalogueKind.Prop, profile);
+                vehicles = LoadKind(source, CatalogueKind.Vehicle, profile);
+                dolls = LoadKind(source, CatalogueKind.Doll, profile);
+            }
             Prefs.Save();
             Resources.UnloadUnused();
             var goals = GoalChain.Generate();

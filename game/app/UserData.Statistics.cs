@@ -2,7 +2,8 @@ using Wobblecrag.Engine.Storage;
 
 namespace Wobblecrag.Game.App;
 
-// The fifteen lifetime statistics: plain int entries, each write flushed at once.
+// The fifteen lifetime statistics: plain int entries, each write flushed at once (but the top speed's climb during a
+// run, which the run's end writes).
 public sealed partial class UserData
 {
     public const string StatisticsPrefix = "Statistics: ";
@@ -14,6 +15,13 @@ public sealed partial class UserData
         Prefs.SetInt(StatisticsKey(statName), value);
         Prefs.Save();
     }
+
+    /// <summary>
+    /// Sets the statistic in memory only; the next save of the preferences (the run's end writes its statistics, the
+    /// game's exit saves) writes it. For a value that may change every physics step, such as the top speed, where a
+    /// file write per step would stall the step.
+    /// </summary>
+    public void SetStatisticsUnsaved(StatisticsName statName, int value) => Prefs.SetInt(StatisticsKey(statName), value);
 
     /// <summary>Adds to the statistic, keeping the total within 0 ... int.MaxValue (it saturates, never wraps).</summary>
     public void AddStatistics(StatisticsName statName, int value)

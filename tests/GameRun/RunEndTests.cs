@@ -37,6 +37,15 @@ public sealed class RunEndTests : GameRunTest
     }
 
     [Fact]
+    public void The_top_speed_of_the_flight_is_in_the_statistics_and_saved_once_the_run_ends()
+    {
+        var rig = Build();
+        PlayToEnd(rig, 100);
+        Assert.True(Profile.GetStatistics(StatisticsName.MaxSpeed) > 0);
+        Assert.False(Wobblecrag.Engine.Storage.Prefs.Store.IsDirty);
+    }
+
+    [Fact]
     public void A_custom_level_keeps_its_record_apart_and_leaves_goal_and_statistics_alone()
     {
         App.CustomLevel = new CustomLevel("Mine");

@@ -132,4 +132,32 @@ public class SpriteShapeTests : GraphicsTest
         }
         Assert.Empty(LogLines.Entries);
     }
+
+    [Fact]
+    public void A_sprite_painted_a_few_rows_at_a_time_is_the_same_as_one_painted_whole()
+    {
+        // shapes that cross band edges at odd rows, an outline, a later shape over an earlier one, a turned rect, and a
+        // first shape without fill (its outline colour tints the clear pixels)
+        var crafted = """
+            {"width":37,"height":301,"shapes":[
+              {"type":"circle","center":[18,150],"radius":17.3,"fill":"none","outline":"#FF8000C0","outlineWidth":2.5},
+              {"type":"rect","x":3,"y":7,"width":30,"height":280,"radius":6,"rotation":11,"fill":"#2040FF80"},
+              {"type":"capsule","from":[2,10],"to":[35,290],"radius":4.2,"fill":"#00FF00"},
+              {"type":"polygon","points":[[0,0],[37,120],[5,130],[30,301]],"fill":"#FFFFFF40","outline":"#000000","outlineWidth":1}]}
+            """;
+        var root = Path.Combine(AppContext.BaseDirectory, "resources", "Sprites");
+        var ramp = Path.Combine(root, "Sandbox", "ramp.shape.json"); // the largest sprite of the game: 2000 pixels wide
+        var definitions = new List<string> { crafted };
+        if (File.Exists(ramp)) definitions.Add(File.ReadAllText(ramp));
+        foreach (var json in definitions)
+        {
+            var whole = ((Texture2D)SpriteShapes.FromDefinition(json, "whole", int.MaxValue)!.Texture).GetPixels32();
+            foreach (int band in new[] { 1, 37 * 3 + 5, SpriteShapes.BandPixels })
+            {
+                var banded = ((Texture2D)SpriteShapes.FromDefinition(json, "banded", band)!.Texture).GetPixels32();
+                Assert.True(whole.AsSpan().SequenceEqual(banded), $"band of {band} pixels differs");
+            }
+        }
+        Assert.Empty(LogLines.Entries);
+    }
 }

@@ -220,6 +220,31 @@ public sealed class BodyTests : PhysicsTest
         Assert.True(state == PinnedDemoState, "the demo scene now steps to " + state);
     }
 
+    [Fact]
+    public void The_warm_up_before_the_first_scene_leaves_no_trace()
+    {
+        Rng.InitState(1234);
+        var random = Rng.State;
+        int nonFinite = PhysicsWorld.NonFiniteBodies;
+        int objects = Scene.FindAll<SceneObject>().Count;
+
+        Assert.True(PhysicsWarmUp.Run() > 0);
+
+        // the game's random stream, its objects and its physics counters are as they were, the log holds no fault
+        Assert.Equal(random, Rng.State);
+        Assert.Equal(objects, Scene.FindAll<SceneObject>().Count);
+        Assert.Equal(nonFinite, PhysicsWorld.NonFiniteBodies);
+        Assert.DoesNotContain(Log.Capture!.Entries, e => e.Type != LogType.Log);
+
+        // run beside a scene that is being built and stepped (as at a start), the scene still lands on the pinned
+        // state, bit for bit, though both take the solver's body ids at once
+        var beside = new Thread(() => { for (int i = 0; i < 4; i++) PhysicsWarmUp.Run(); });
+        beside.Start();
+        string state = RunScene();
+        beside.Join();
+        Assert.Equal(PinnedDemoState, state);
+    }
+
     /// <summary>SHA-256 over the exact bits of every body's position, rotation and velocity, in creation order.</summary>
     static string RunScene()
     {

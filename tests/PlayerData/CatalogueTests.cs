@@ -1,4 +1,5 @@
 using Wobblecrag.Engine;
+using Wobblecrag.Engine.Assets;
 
 namespace Wobblecrag.Tests.PlayerData;
 
@@ -160,5 +161,56 @@ public sealed class ShippedCatalogueTests : PlayerDataTest
         Assert.True(App.UserData.GetItemBuyStatus("Street"));
         Assert.Equal(330, App.Goals.Count);
         Assert.False(LogLines.ContainsPart("doesn't contain key"));
+    }
+
+    [Theory]
+    [InlineData(CatalogueKind.Level)]
+    [InlineData(CatalogueKind.Prop)]
+    [InlineData(CatalogueKind.Vehicle)]
+    [InlineData(CatalogueKind.Doll)]
+    public void The_catalogue_read_from_the_template_heads_is_the_one_the_whole_templates_give(CatalogueKind kind)
+    {
+        Engine.Graphics.GraphicsAssets.Install(); // every asset kind the game reads, as at a start
+        Wobblecrag.Game.Gameplay.Run.GameplayAssets.Install();
+        Resources.Root = null;
+        var folder = Catalogue.FolderOf(kind);
+        var heads = ResourceCatalogueSource.ReadHeads(folder, ResourceCatalogueSource.KindType(kind));
+        Assert.NotNull(heads);
+        Assert.Equal(ResourceCatalogueSource.LoadWhole(kind, folder), heads);
+    }
+
+    const string Plain = """{"components": [{"type": "Level", "_price": 5}]}""";
+
+    [Theory]
+    [InlineData("""{"components": [{"type": "Prop", "_price": 3}]}""", true)]            // another kind: left out
+    [InlineData("""{"name": "Other", "components": [{"type": "Level", "_price": 7}]}""", true)] // the root takes the file's name
+    [InlineData("""{"template": "Shop/A"}""", false)]                                       // a nested template
+    [InlineData("""{"components": [{"type": "NoSuchPart", "_price": 7}]}""", false)]      // an unknown type
+    [InlineData("""{"components": [{"type": "Level"}]}""", false)]                         // no price
+    [InlineData("""{"components": [{"type": "Level", "_price": 1.5}]}""", false)]          // not a whole number
+    [InlineData("""{"components": [{"type": "Level", "_price": 7}""", false)]              // not JSON
+    public void A_template_the_heads_cannot_be_sure_of_hands_the_folder_to_the_whole_load(string second, bool sure)
+    {
+        var dir = Directory.CreateTempSubdirectory("catalogue-heads").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Shop"));
+            File.WriteAllText(Path.Combine(dir, "Shop", "A.json"), Plain);
+            File.WriteAllText(Path.Combine(dir, "Shop", "B.json"), second);
+            Resources.Root = dir;
+            var heads = ResourceCatalogueSource.ReadHeads("Shop/", typeof(Level));
+            if (!sure) Assert.Null(heads);
+            else
+            {
+                var expected = new List<CatalogueItem> { new("A", 5) };
+                if (second.Contains("Level")) expected.Add(new("B", 7));
+                Assert.Equal(expected, heads);
+            }
+        }
+        finally
+        {
+            Resources.Root = null;
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -106,7 +106,8 @@ public partial class Doll
         {
             int v = (int)MathF.Round(2f * s, MidpointRounding.ToEven);
             var profile = App.UserData;
-            if (profile.GetStatistics(StatisticsName.MaxSpeed) < v) profile.SetStatistics(StatisticsName.MaxSpeed, v);
+            // kept in memory while it climbs, written with the run's statistics: no file write inside a physics step
+            if (profile.GetStatistics(StatisticsName.MaxSpeed) < v) profile.SetStatisticsUnsaved(StatisticsName.MaxSpeed, v);
             if (Game.Live.Goal is { Type: GoalType.Velocity } && profile.GoalValue.Value < v) profile.GoalValue.Value = v;
         }
 

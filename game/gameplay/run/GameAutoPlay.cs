@@ -40,8 +40,11 @@ public sealed class GameAutoPlay : Component
     public sealed class SoakState
     {
         public int Runs, Played, Unfinished, Seed, NonFiniteSeen;
-        /// <summary>Called after each run with the number played so far (the soak measures the heap here).</summary>
-        public Action<int>? RunEnded;
+        /// <summary>
+        /// Called on the first frame of each run with the number played before it: the scene of the run before is gone
+        /// and this one is freshly built and not yet played, the same point of every run (the soak measures the heap here).
+        /// </summary>
+        public Action<int>? RunStarted;
     }
 
     /// <summary>The soak in progress, or null.</summary>
@@ -61,7 +64,7 @@ public sealed class GameAutoPlay : Component
     readonly ScriptedInput _input = new();
     float _clock, _stageAt;
     int _stage;
-    bool _ended;
+    bool _ended, _begun;
 
     protected override void OnStarted()
     {
@@ -91,7 +94,6 @@ public sealed class GameAutoPlay : Component
         if (nonFinite != soak.NonFiniteSeen || !reachedEnd)
             Log.Warning($"soak: run with seed {soak.Seed + soak.Played - 1} " + (reachedEnd ? $"had {nonFinite - soak.NonFiniteSeen} non-finite bodies" : "did not reach its end screen"));
         soak.NonFiniteSeen = nonFinite;
-        soak.RunEnded?.Invoke(soak.Played);
         if (soak.Played >= soak.Runs)
         {
             Application.Quit();
@@ -104,6 +106,11 @@ public sealed class GameAutoPlay : Component
     protected override void OnFrame()
     {
         if (_ended) return;
+        if (!_begun)
+        {
+            _begun = true;
+            Soak?.RunStarted?.Invoke(Soak.Played);
+        }
         _clock += Time.UnscaledDelta;
         var game = Game.Live;
         if (_clock > GiveUpAfter || game is null)

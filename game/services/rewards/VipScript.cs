@@ -39,9 +39,13 @@ public class VipScript : Component
         {
             Objects.Destroy(Object);
         }
-        SetkDollVip(true);
-        SetVehicleVip(true);
-        CheckDaily();
+        // one preferences write for the three, not one each: the start does not wait for the disk three times
+        using (Prefs.HoldSaves())
+        {
+            SetkDollVip(true);
+            SetVehicleVip(true);
+            CheckDaily();
+        }
     }
 
     protected override void OnDestroyed()
