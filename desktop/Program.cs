@@ -90,7 +90,7 @@ public static class Program
         var soak = options.Soak is int runs ? Soak.Start(runs, options.Seed ?? 1) : null;
         StartScene(runtime, soak is not null ? Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SceneName : options.SceneName);
         var stats = options.FrameStatsFile is { } statsFile ? new FrameStats(statsFile, coverage ?? new CoverageDevice(new NullGraphicsDevice())) : null;
-        int code = Run(runtime, graphics, options, headless, stats);
+        int code = Run(runtime, graphics, options, headless, stats, soak);
         soak?.Report();
         if (stats is not null)
         {
@@ -129,7 +129,7 @@ public static class Program
         if (runtime.SceneBuilder is not null && runtime.Settings.SceneNames.Count > 0) runtime.RequestSceneLoad(runtime.Settings.SceneNames[0]);
     }
 
-    static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless, FrameStats? stats)
+    static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless, FrameStats? stats, Soak? soak)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -155,6 +155,7 @@ public static class Program
             last = now;
             stats?.BeforeFrame();
             runtime.Step(dt);
+            soak?.AfterFrame();
             stats?.AfterFrame(runtime);
             if (frame == 0)
             {
@@ -281,32 +282,76 @@ static class WindowPlacement
 
 /// <summary>
 /// A soak: scripted runs back to back in this process; at the end one line
-/// "runs N, nonfinite N, unfinished N, exceptions N, heap_growth_per_run_b N". The heap is measured after a full
-/// compacting collection at the end of every run once a warm-up has passed (the first quarter of the runs, at most 500:
-/// by then the bounded caches, such as the last 4,096 analytics events, are full); the growth per run is the slope of
-/// the least-squares line through those measurements, which a single run's leftovers barely move.
+/// "runs N, nonfinite N, unfinished N, exceptions N, heap_growth_per_run_b N". The heap is measured after full
+/// compacting collections at the start of every run (after its first frame, outside the engine's step), when the scene
+/// of the run before is gone and the new one is built but not yet played: each measurement holds the same scene, and a
+/// run's own debris, replay and effects never count. The first runs are a warm-up and not measured: a quarter of the
+/// runs, and at least until the analytics memory (about one event a run, the last
+/// <see cref="Wobblecrag.Engine.Services.Analytics.MaxEventsInMemory"/> kept) is full, but never more than half.
+/// The growth per run is the rise from the median of the first third of the measurements to the median of the last
+/// third, over the runs between their centres: a start that now and then holds a few hundred KB more moves a median far
+/// less than a least-squares line, while a steady leak shifts every measurement alike. The measurements go into an
+/// array made at the start, so keeping them adds nothing to the heap between runs. WOBBLECRAG_HEAP_SERIES=FILE appends
+/// "run bytes" per measurement to FILE; WOBBLECRAG_HEAP_CENSUS lists runs at whose start a <see cref="HeapCensus"/>
+/// is written.
 /// </summary>
 sealed class Soak
 {
     Wobblecrag.Game.Gameplay.Run.GameAutoPlay.SoakState _state = null!;
-    int _exceptions, _warmUp;
-    double _n, _sumX, _sumY, _sumXY, _sumXX;
+    int _exceptions, _warmUp, _started = -1;
+    readonly HashSet<int> _census = HeapCensus.RunsAsked();
+    readonly string? _series = Environment.GetEnvironmentVariable("WOBBLECRAG_HEAP_SERIES") is { Length: > 0 } s ? s : null;
+    long[] _heap = [];
+    int _measured;
 
     public static Soak Start(int runs, int seed)
     {
         var soak = new Soak();
         soak._state = Wobblecrag.Game.Gameplay.Run.GameAutoPlay.StartSoak(runs, seed);
-        soak._state.RunEnded = soak.RunEnded;
-        soak._warmUp = Math.Max(1, Math.Min(500, runs / 4));
+        soak._state.RunStarted = soak.RunStarted;
+        soak._warmUp = WarmUp(runs);
+        soak._heap = new long[Math.Max(0, runs - soak._warmUp + 1)];
         Log.AddSink(e => { if (e.Type == LogType.Exception) Interlocked.Increment(ref soak._exceptions); });
         return soak;
     }
 
-    void RunEnded(int played)
+    /// <summary>Runs played before the heap is first measured.</summary>
+    static int WarmUp(int runs) => Math.Max(1, Math.Min(runs / 2, Math.Max(runs / 4, Wobblecrag.Engine.Services.Analytics.MaxEventsInMemory + 1)));
+
+    /// <summary>A run has started: it is measured after this frame, outside the engine's step.</summary>
+    void RunStarted(int played) => _started = played;
+
+    public void AfterFrame()
     {
+        if (_started < 0) return;
+        int played = _started;
+        _started = -1;
+        if (_census.Contains(played))
+        {
+            HeapCensus.Write(Path.Combine(Platform.PersistentDataPath, $"heap-census-{played}.txt"));
+            Log.Info($"soak: heap census at the start of run {played}: live heap {CompactedHeap()} bytes");
+        }
         if (played < _warmUp) return;
-        double x = played, y = CompactedHeap();
-        _n++; _sumX += x; _sumY += y; _sumXY += x * y; _sumXX += x * x;
+        long y = CompactedHeap();
+        if (_series is not null) File.AppendAllText(_series, FormattableString.Invariant($"{played} {y}\n"));
+        if (_measured < _heap.Length) _heap[_measured++] = y;
+    }
+
+    /// <summary>Bytes per run from heap sizes of consecutive runs: the last third's median minus the first's, over their distance.</summary>
+    static long GrowthPerRun(ReadOnlySpan<long> heap)
+    {
+        int third = heap.Length / 3;
+        if (third == 0) return 0;
+        double rise = Median(heap[^third..]) - Median(heap[..third]);
+        return (long)Math.Round(rise / (heap.Length - third)); // the thirds' centres lie (length - third) runs apart
+    }
+
+    static double Median(ReadOnlySpan<long> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int m = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[m] : (sorted[m - 1] + (double)sorted[m]) / 2;
     }
 
     /// <summary>The live heap after full, compacting collections (large objects too) with the finalisers run between.</summary>
@@ -321,8 +366,7 @@ sealed class Soak
 
     public void Report()
     {
-        double d = _n * _sumXX - _sumX * _sumX;
-        long growth = _n >= 2 && d > 0 ? (long)Math.Round((_n * _sumXY - _sumX * _sumY) / d) : 0;
+        long growth = GrowthPerRun(_heap.AsSpan(0, _measured));
         int unfinished = _state.Unfinished + (_state.Runs - _state.Played);
         Console.Out.WriteLine(FormattableString.Invariant(
             $"runs {_state.Played}, nonfinite {Engine.Physics.PhysicsWorld.NonFiniteBodies}, unfinished {unfinished}, exceptions {_exceptions}, heap_growth_per_run_b {growth}"));

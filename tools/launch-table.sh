@@ -21,6 +21,7 @@ failed=0
 for p in "${pids[@]}"; do wait "$p" || failed=1; done
 if [ $failed -ne 0 ]; then echo "launch table: a shard failed; its log:" >&2; grep -h -i "error\|exception" "$work"/log*.txt | head -20 >&2; exit 1; fi
 grep -h "^manual " "$work"/log*.txt | sort > "${out%.csv}-manual.txt" || true
+grep -h "^let go early " "$work"/log*.txt | sort > "${out%.csv}-letgo.txt" || true
 { echo "level,doll,vehicle,power,manual,eject,seed,launch_to_rest_s,air_s,score,coins,bones,tears,vehicle_parts_broken,vehicle_parts_broken_before_first_hit,doll_min_height_px,doll_frames_out_of_view,frames"
   cat "$work"/part*.csv | sort; } > "$out"
 python3 - "$out" <<'PY'

@@ -44,6 +44,15 @@ public sealed class Collision
         return _contacts;
     }
 
+    /// <summary>Back to empty, holding no collider or body.</summary>
+    internal void Forget()
+    {
+        Collider = OtherCollider = null!;
+        Body = OtherBody = null;
+        RelativeVelocity = Vector3.Zero;
+        _contacts = Array.Empty<ContactPoint>();
+    }
+
     public override string ToString() => $"{Collider?.Name} touching {OtherCollider?.Name} ({ContactCount} points)";
 }
 

@@ -13,6 +13,14 @@ public sealed partial class PhysicsWorld
         public bool IsTrigger, IsNew;
         public long SeenStep;
         public readonly Collision ForA = new(), ForB = new();
+
+        /// <summary>Forgets the colliders and bodies, so a pooled pair holds on to nothing of a scene gone.</summary>
+        public void Forget()
+        {
+            A = B = null!;
+            ForA.Forget();
+            ForB.Forget();
+        }
     }
 
     // sized for a crash (a torn doll, a broken vehicle and their props on hazards), so the first one does not grow them
@@ -50,6 +58,13 @@ public sealed partial class PhysicsWorld
         _order.Clear();
         _syntheticEnds.Clear();
         _ending.Clear();
+    }
+
+    /// <summary>An ended pair goes back to the pool empty.</summary>
+    void Release(Pair p)
+    {
+        p.Forget();
+        _pairPool.Push(p);
     }
 
     Pair Touch(Collider a, Collider b, bool trigger)
@@ -202,7 +217,7 @@ public sealed partial class PhysicsWorld
             {
                 _pairs.Remove(key);
                 Deliver(p, Phase.End);
-                _pairPool.Push(p);
+                Release(p);
             }
             else if (p.IsNew)
             {
@@ -266,7 +281,7 @@ public sealed partial class PhysicsWorld
         {
             var p = _pairs[key];
             _pairs.Remove(key);
-            if (p.IsNew) { _pairPool.Push(p); continue; } // never announced, so nothing to end
+            if (p.IsNew) { Release(p); continue; } // never announced, so nothing to end
             _syntheticEnds.Add((p.A == gone ? p.B : p.A, p));
         }
         _ending.Clear();
@@ -286,7 +301,7 @@ public sealed partial class PhysicsWorld
                 bool survivorIsA = p.A == survivor;
                 if (survivor._registered)
                     DeliverSide(survivor, survivorIsA ? p.B : p.A, p.IsTrigger, survivorIsA ? p.ForA : p.ForB, Phase.End);
-                _pairPool.Push(p);
+                Release(p);
             }
         }
     }

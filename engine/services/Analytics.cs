@@ -53,8 +53,11 @@ public static class Analytics
     /// <summary>Past this size the file is rolled to "analytics.1.jsonl" and a new one starts.</summary>
     public const long MaxFileBytes = 8 * 1024 * 1024;
 
-    /// <summary>The memory keeps this many of the latest events.</summary>
-    public const int MaxEventsInMemory = 4096;
+    /// <summary>
+    /// The memory keeps this many of the latest events: plenty for the debug console, and full within a few hundred
+    /// runs (a run logs about one), so a long session's heap stays level; the file keeps them all.
+    /// </summary>
+    public const int MaxEventsInMemory = 512;
 
     static readonly object Gate = new();
     static readonly List<AnalyticsEvent> Recorded = new();

@@ -20,6 +20,12 @@ public sealed class LaunchTableTests : GameRunTest
         { "Street", "Simple", "Cart", 0.6f, false, true, 2 },
         { "Street", "Simple", "Monster Truck", 1f, true, false, 1 },
         { "Boom Yard", "Shorty", "None", 1f, false, false, 3 },
+        { "Boom Yard", "Shorty", "Hell Bike", 1f, false, false, 2 }, // the bike blown back into the wall in a heap with its rider
+        { "Toxic Lab", "Crash Dummy", "None", 1f, false, false, 1 }, // shot across the level by a springy pad; dead in the poison
+        { "Sky Drop 2.0", "Simple", "None", 1f, false, false, 3 }, // kicked up into a long flight under a high roof
+        // the bike used to loop over backwards on the flat with the tall doll, and to throw it off under GAS
+        { "Street", "Beanpole", "Hell Bike", 1f, false, false, 2 },
+        { "Street", "Beanpole", "Hell Bike", 1f, true, false, 3 },
     };
 
     [Theory]

@@ -5,7 +5,6 @@ using Wobblecrag.Engine.Physics;
 namespace Wobblecrag.Tests.GameRun;
 
 using Wobblecrag.Game.App;
-using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.UI.Framework;
 
 /// <summary>Whole runs: the launch from the play button, the countdown from the doll's rest, the end screen.</summary>
@@ -61,10 +60,10 @@ public sealed class RunFlowTests : GameRunTest
         rig.Game.StartSimulation(0.5f);
         Until(() => rig.Count.Object.ActiveSelf && rig.Count.Value == "2", 3f);
 
-        // a shove: the doll moves again before the "1"
-        var spine = rig.Doll.GetPart(Doll.Spine1)!.Rigidbody!;
-        spine.Velocity = new Vector3(6f, 6f, 0f);
-        Frames(2);
+        // a shove: the whole doll moves again before the "1" (the rest goes by how far it travels, so it takes a few steps)
+        foreach (var part in rig.Doll.Parts.Values)
+            if (part.Rigidbody is { } body) body.Velocity = new Vector3(6f, 6f, 0f);
+        Until(() => !rig.Count.Object.ActiveSelf, 0.4f);
         Assert.False(rig.Count.Object.ActiveSelf);
         Assert.False(rig.Game.IsCompleted);
 

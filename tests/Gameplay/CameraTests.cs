@@ -78,4 +78,21 @@ public sealed class CameraTests : GameplayTest
         Assert.True(half >= 10f, "the view grew to hold a 20 m tall box: " + half);
         Assert.True(follow.Transform.Position.X + half * camera.Aspect >= 15f, "the box's right edge is in view");
     }
+    [Fact]
+    public void A_doll_lying_flat_draws_the_camera_closer_but_never_past_its_zoom_in_limit()
+    {
+        var (follow, camera, _) = Rig(Vector3.Zero);
+        follow._minHeightShare = 0.08f;
+        follow._maxZoomIn = 0.5f;
+        var box = new Wobblecrag.Engine.Physics.Bounds(Vector3.Zero, new Vector3(2f, 0.8f, 1f));
+        follow.TargetBounds = () => box;
+        Steps(400);
+        Assert.Equal(5f, camera.OrthographicSize, 1); // 0.8 m fills 8 % of a view 10 m tall
+        box = new Wobblecrag.Engine.Physics.Bounds(Vector3.Zero, new Vector3(2f, 0.2f, 1f));
+        Steps(400);
+        Assert.Equal(3.5f, camera.OrthographicSize, 1); // half the start size, however flat
+        box = new Wobblecrag.Engine.Physics.Bounds(Vector3.Zero, new Vector3(2f, 3f, 1f));
+        Steps(400);
+        Assert.Equal(7f, camera.OrthographicSize, 1); // a doll standing tall gets the start view back
+    }
 }

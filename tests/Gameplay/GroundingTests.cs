@@ -8,14 +8,14 @@ using Wobblecrag.Game.Gameplay.Props;
 
 public sealed class GroundingTests : GameplayTest
 {
-    static GroundDedector Box(string name, Vector3 at, Body? hangFrom = null, bool kinematic = false)
+    static GroundDedector Box(string name, Vector3 at, Body? hangFrom = null, bool kinematic = false, float width = 1f)
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;
         o.SetActive(false);
         var body = o.AddComponent<Body>();
         body.IsKinematic = kinematic;
-        o.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, 1f, 1f);
         if (hangFrom is not null)
         {
             var j = o.AddComponent<HingeJoint>();
@@ -62,6 +62,20 @@ public sealed class GroundingTests : GameplayTest
         Steps(10);
         Assert.True(top.CheckForGrounded());
         Assert.Same(bottom, top._collided);
+    }
+
+    [Fact]
+    public void A_body_lying_across_two_grounded_ones_stays_grounded_when_one_of_them_is_taken_away()
+    {
+        Floor();
+        var left = Box("left", new Vector3(-0.6f, 0.5f, 0f));
+        var right = Box("right", new Vector3(0.6f, 0.5f, 0f));
+        var top = Box("top", new Vector3(0f, 1.52f, 0f), width: 3f);
+        Steps(10);
+        Assert.True(top.CheckForGrounded());
+        (top._collided == left ? left : right).Transform.Position = new Vector3(-20f, 0.5f, 0f);
+        Steps(3);
+        Assert.True(top.CheckForGrounded(), "still lying on the other one");
     }
 
     [Fact]

@@ -133,17 +133,13 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
     {
         var tex = Pattern(keep: false);
         Draw(tex);
-        // a thread of its own: a task waited on may run inline on the waiting thread, the drawing thread itself
-        Exception? caught = null;
-        var other = new Thread(() =>
-        {
-            try { tex.GetPixel32(0, 0); }
-            catch (Exception e) { caught = e; }
-        });
+        // a thread of its own: a pool task may be run inline on the waiting (drawing) thread
+        Exception? ex = null;
+        var other = new Thread(() => { try { tex.GetPixel32(0, 0); } catch (Exception e) { ex = e; } });
         other.Start();
         other.Join();
-        var ex = Assert.IsType<InvalidOperationException>(caught);
-        Assert.Contains("drawing thread", ex.Message);
+        Assert.IsType<InvalidOperationException>(ex);
+        Assert.Contains("drawing thread", ex!.Message);
         Assert.Equal(0, _device.ReadBacks);
         Assert.Equal(Pattern(keep: true).GetPixel32(3, 1), tex.GetPixel32(3, 1));
     }

@@ -159,6 +159,62 @@ public sealed class ContactTests : PhysicsTest
         Assert.Equal(new[] { "TriggerBegin:piece", "TriggerStay:piece" }, zoneLog.Journal);
     }
 
+    [Theory]
+    [InlineData(true)]  // still touching when the level goes
+    [InlineData(false)] // lifted off first
+    public void A_level_unloaded_after_its_contacts_leaves_nothing_of_it_reachable(bool touchingAtUnload)
+    {
+        // ended pairs are kept for reuse; one that kept its colliders kept a whole unloaded level alive
+        var gone = PlayALevel(touchingAtUnload);
+        Runtime.SceneBuilder = _ => Array.Empty<SceneObject>();
+        Scene.Load("Next");
+        Steps(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the unloaded box is still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference PlayALevel(bool touchingAtUnload)
+    {
+        Ground();
+        var box = Box("box", new Vector3(0f, 0.55f, 0f));
+        box.Object.AddComponent<PhysicsRecorder>();
+        Steps(10);
+        if (!touchingAtUnload)
+        {
+            box.Transform.Position = new Vector3(0f, 50f, 0f);
+            Steps(1);
+        }
+        return new WeakReference(box.Object);
+    }
+
+    [Fact]
+    public void A_trigger_after_an_ended_contact_tells_only_its_own_two_sides()
+    {
+        Ground();
+        var resting = Box("resting", new Vector3(0f, 0.5f, 0f));
+        var restingLog = resting.Object.AddComponent<PhysicsRecorder>();
+        Steps(10);
+        resting.Transform.Position = new Vector3(0f, 50f, 0f); // the contact with the ground ends
+        resting.UseGravity = false;
+        Steps(1);
+        restingLog.Journal.Clear();
+
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(20f, 10f, 0f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(2f, 2f, 1f);
+        trigger.IsTrigger = true;
+        var ball = Box("ball", new Vector3(20f, 10f, 0f), new Vector3(0.5f, 0.5f, 1f));
+        ball.UseGravity = false;
+        var ballLog = ball.Object.AddComponent<PhysicsRecorder>();
+        Steps(2);
+        Assert.Equal(new[] { "TriggerBegin:zone", "TriggerStay:zone" }, ballLog.Journal);
+        Assert.Empty(restingLog.Journal);
+    }
+
     [Fact]
     public void Layers_switched_off_in_the_matrix_pass_through_each_other()
     {

@@ -89,6 +89,9 @@ public static class Program
                 if (row.Spec.Manual)
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"manual {row.Spec.Level}/{row.Spec.Doll}/{row.Spec.Vehicle}/{row.Spec.Seed}: gas {row.ManualGasMetres:0.0} m, stop {row.ManualStopSpeed:0.00} m/s"));
+                if (row.DollLetGoBeforeFirstHit)
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"let go early {row.Spec.Level}/{row.Spec.Doll}/{row.Spec.Vehicle}/{row.Spec.Power:0.0}/{(row.Spec.Manual ? "manual" : row.Spec.Eject ? "eject" : "plain")}/{row.Spec.Seed} at {row.LetGoAt:0.00} s"));
             }
         }
         runtime.Shutdown();

@@ -129,7 +129,9 @@ def make_effects():
     sprite("Sprites/Effects/shard", 0.24, 0.24, (0.12, 0.12), [{"type": "polygon", "points": [[0.02, 0.02], [0.22, 0.06], [0.14, 0.22]]}])
     kinds = [
         ("dust", "#C8C0B099", 30, 0.8, 1.5, 0.2, -0.05, 60, dict(shrink=False)),
-        ("Blood", "#D41A1AFF", 250, 0.8, 5.0, 0.2, 1.0, 70, {}),  # bright and big enough to read at 1280x720 on dark walls
+        # bright and big enough to read at 1280x720 on dark walls: a bone-breaking hit (strength about 1 with the dolls'
+        # BloodStrenght) sprays a hundred drops, a tear-off (strength 2 at most) a big burst
+        ("Blood", "#D41A1AFF", 120, 0.8, 5.0, 0.2, 1.0, 70, {}),
         ("Crash", "#6B5A4AFF", 25, 1.2, 6.0, 0.25, 1.5, 80, dict(spin=8.0)),
         ("wheeldust", "#9C8F80AA", 40, 0.5, 2.0, 0.2, -0.05, 45, {}),
         ("FireWorks", "#FFD040FF", 60, 1.5, 8.0, 0.2, 0.3, 180, {}),
@@ -139,7 +141,7 @@ def make_effects():
         ps = particle(name, col, count, life, speed, size, gravity=grav, angle=ang, **extra)
         if name == "Crash":
             ps["Sprite"] = "$spr:Sprites/Effects/shard"
-        children.append({"name": name, "components": [ps, {"type": "ParticleElement", "_emissionCount": count, "_maxStrength": 5}]})
+        children.append({"name": name, "components": [ps, {"type": "ParticleElement", "_emissionCount": count, "_maxStrength": 2 if name == "Blood" else 5}]})
     write("Effects/Particles.json", {"name": "Particles", "components": [{"type": "ParticlesManager"}], "children": children})
     tb = particle("TearBlood", "#D41A1AFF", 0, 0.7, 4.0, 0.17, gravity=1.0, angle=12, loop=False, rate=40, duration=1.5, play=False)
     write("Effects/TearBlood.json", {"name": "TearBlood", "components": [tb]})
@@ -149,21 +151,22 @@ def make_effects():
 # pivot. Colliders and sprites hang from the pivot.
 PARTS = [
     # name, parent, offset from parent pivot, desc, mass, collider, sprite size (w,h), sprite pivot (from bottom left),
-    # limits (min,max), break force, z, sorting order
+    # limits (min,max), break force, z, sorting order. The break forces let a hard hit on a hazard level tear a limb off
+    # (about a third to a half of full-power runs there lose one); the spine holds far harder, so a doll seldom comes apart at the waist.
     ("spine1", None, (0.0, 1.25), "Spine", 1.5, ("box", (0, 0.03), (0.5, 0.36)), (0.56, 0.44), (0.28, 0.19), None, None, 0.0, 10),
-    ("spine2", "spine1", (0.0, 0.2), "Spine", 1.5, ("box", (0, 0.17), (0.44, 0.34)), (0.48, 0.4), (0.24, 0.03), (-25, 25), 96000, 0.0, 11),
-    ("spine3", "spine2", (0.0, 0.35), "Spine", 1.5, ("box", (0, 0.22), (0.56, 0.46)), (0.62, 0.52), (0.31, 0.03), (-25, 25), 96000, 0.0, 12),
-    ("head", "spine3", (0.05, 0.5), "Head", 1.2, ("sphere", (0, 0.27), 0.26), (0.6, 0.66), (0.3, 0.04), (-40, 40), 120000, -0.01, 14),
-    ("armLU", "spine3", (-0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 54000, 0.05, 4),
-    ("armLL", "armLU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 48000, 0.05, 3),
-    ("armRU", "spine3", (0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 54000, -0.05, 20),
-    ("armRL", "armRU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 48000, -0.05, 21),
-    ("legLU", "spine1", (-0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 66000, 0.05, 6),
-    ("legLL", "legLU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 60000, 0.05, 5),
-    ("footL", "legLL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 48000, 0.05, 5),
-    ("legRU", "spine1", (0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 66000, -0.05, 16),
-    ("legRL", "legRU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 60000, -0.05, 17),
-    ("footR", "legRL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 48000, -0.05, 17),
+    ("spine2", "spine1", (0.0, 0.2), "Spine", 1.5, ("box", (0, 0.17), (0.44, 0.34)), (0.48, 0.4), (0.24, 0.03), (-25, 25), 48000, 0.0, 11),
+    ("spine3", "spine2", (0.0, 0.35), "Spine", 1.5, ("box", (0, 0.22), (0.56, 0.46)), (0.62, 0.52), (0.31, 0.03), (-25, 25), 48000, 0.0, 12),
+    ("head", "spine3", (0.05, 0.5), "Head", 1.2, ("sphere", (0, 0.27), 0.26), (0.6, 0.66), (0.3, 0.04), (-40, 40), 6000, -0.01, 14),
+    ("armLU", "spine3", (-0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 2700, 0.05, 4),
+    ("armLL", "armLU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 2400, 0.05, 3),
+    ("armRU", "spine3", (0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 2700, -0.05, 20),
+    ("armRL", "armRU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 2400, -0.05, 21),
+    ("legLU", "spine1", (-0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 3300, 0.05, 6),
+    ("legLL", "legLU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 3000, 0.05, 5),
+    ("footL", "legLL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 2400, 0.05, 5),
+    ("legRU", "spine1", (0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 3300, -0.05, 16),
+    ("legRL", "legRU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 3000, -0.05, 17),
+    ("footR", "legRL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 2400, -0.05, 17),
 ]
 PART = {p[0]: p for p in PARTS}
 ORDER = ["spine1", "spine2", "spine3", "head", "armLU", "armLL", "armRU", "armRL", "legLU", "legLL", "footL", "legRU", "legRL", "footR"]
@@ -320,8 +323,8 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
     add_holder("footR", "holderFR", (0.1, -0.06))
     doll_fields = {"type": "Doll", "_price": price, "dollCase": case, "ArrowStart": "#arrow/tail", "ArrowEnd": "#arrow",
                    "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
-                   "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 1,
-                   "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 6, "DamageToBrake": 20,
+                   "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 150,
+                   "DamageColor": [1, 0.5, 0.5, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 10, "DamageToBrake": 20,
                    "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
     if tear:
@@ -418,13 +421,13 @@ def box_part(name, pos, size, mass, color, sprite_rel, joint_to=None, break_forc
     children += extra_children or []
     return {"name": name, "layer": layer, "pos": v3(pos[0], pos[1]), "components": comps, "children": children}
 
-def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=160000, sorting=4):
+def wheel(name, pos, radius, mass, coef, joint_to, vname, break_force=160000, sorting=4, friction=1.2, brake=(4000, 200)):
     sharp = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}"
     blur = f"$spr:Sprites/Vehicles/wheel_{int(radius*100)}_blur"
     comps = [{"type": "Body", "mass": mass, "isKinematic": True, "angularDrag": 1.5, "maxAngularSpeed": 40},
-             {"type": "SphereCollider", "radius": radius, "friction": 1.2},
+             {"type": "SphereCollider", "radius": radius, "friction": friction},
              {"type": "HingeJoint", "connectedBody": "#" + joint_to, "anchor": [0, 0, 0], "axis": [0, 0, 1], "useSpring": False,
-              "spring": {"spring": 4000, "damper": 200, "targetPosition": 0}, "breakForce": break_force, "breakTorque": break_force * 3},
+              "spring": {"spring": brake[0], "damper": brake[1], "targetPosition": 0}, "breakForce": break_force, "breakTorque": break_force * 3},
              {"type": "VehicleWheel", "_torqueCoefficient": coef, "_normal": "#" + name + "/sharp", "_blured": "#" + name + "/blur",
               "_particleName": "wheeldust", "_blurSpeed": 10}]
     return {"name": name, "layer": 10, "pos": v3(pos[0], pos[1], -0.1), "components": comps, "children": [
@@ -463,6 +466,17 @@ def flame_child(name, color, rate=40):
     return {"name": name, "active": False, "rotZ": 90, "components": [ps]}
 
 VEHICLES = []
+BIKE_COEF = 0.048
+BIKE_SPEED = 18
+BIKE_FORK_MASS = 1.5
+BIKE_FRAME_MASS = 40
+BIKE_COM = (0.0, -0.75)
+BIKE_GRIP = 2.0
+TRUCK_COM_Y = -0.7
+TRUCK_COEF = 0.03
+TRUCK_FRONT_BRAKE = (0, 15)
+LIGHT_FRONT_BRAKE = (0, 1.5)
+CART_COEF = 0.5
 
 def make_vehicles():
     for r in (0.35, 0.45, 0.7):
@@ -478,8 +492,8 @@ def make_vehicles():
                        extra_children=[engine_child("Sounds/Vehicles/engine_cart")])
     seat = box_part("seat", (-0.55, 1.09), (0.8, 0.28), 2, "#3A4A8C", "Sprites/Vehicles/Cart/seat", joint_to="chassis", break_force=30000, sorting=3)
     bumper = box_part("bumper", (1.62, 0.75), (0.3, 0.6), 2, "#B0B4BA", "Sprites/Vehicles/Cart/bumper", joint_to="chassis", break_force=20000, sorting=3)
-    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
-    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, 0.5, "chassis", "Cart")
+    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart")
+    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart", brake=LIGHT_FRONT_BRAKE)
     cart = {"name": "Cart", "layer": 10, "components": [
         {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
          "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"}, {"type": "VehicleToStart"}],
@@ -519,15 +533,15 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Monster Truck/rollbar", (0.16, 1.3), "#D9D9D9")
     part_sprite("Sprites/Vehicles/Monster Truck/fender", (1.6, 0.22), "#1F5F3B")
     chassis = box_part("chassis", (0, 1.6), (3.6, 0.7), 18, "", "Sprites/Vehicles/Monster Truck/chassis", sorting=2,
-                       extra_children=[engine_child("Sounds/Vehicles/engine_truck"), {"name": "com", "pos": [0, -0.35, 0]}])
+                       extra_children=[engine_child("Sounds/Vehicles/engine_truck"), {"name": "com", "pos": [0, TRUCK_COM_Y, 0]}])
     chassis["components"].append({"type": "CenterOfMassSetter", "_center": "#chassis/com"})
     rollbar = box_part("rollbar", (-1.5, 2.55), (0.16, 1.3), 2, "", "Sprites/Vehicles/Monster Truck/rollbar", joint_to="chassis", break_force=30000, sorting=1)
     fenderF = box_part("fenderF", (1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=25000, sorting=6)
     fenderR = box_part("fenderR", (-1.15, 2.0), (1.6, 0.22), 2, "", "Sprites/Vehicles/Monster Truck/fender", joint_to="chassis", break_force=25000, sorting=6)
-    wheels = [wheel("wheelRL", (-1.15, 0.7), 0.7, 4, 1.0, "chassis", "Monster Truck", sorting=4),
-              wheel("wheelRR", (-1.15, 0.7), 0.7, 4, 1.0, "chassis", "Monster Truck", sorting=4),
-              wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4),
-              wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4)]
+    wheels = [wheel("wheelRL", (-1.15, 0.7), 0.7, 4, TRUCK_COEF, "chassis", "Monster Truck", sorting=4),
+              wheel("wheelRR", (-1.15, 0.7), 0.7, 4, TRUCK_COEF, "chassis", "Monster Truck", sorting=4),
+              wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE),
+              wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE)]
     truck = {"name": "Monster Truck", "layer": 10, "components": [
         {"type": "Vehicle", "_price": 1500, "_speed": 12, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
          "_pushBody": "#chassis", "_pushBodyForce": [1000, 0], "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"},
@@ -542,16 +556,19 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Hell Bike/frame", (2.2, 0.36), "#1C1C1C", stripe="#C4161C")
     part_sprite("Sprites/Vehicles/Hell Bike/tank", (0.7, 0.34), "#C4161C", radius=0.15)
     part_sprite("Sprites/Vehicles/Hell Bike/fork", (0.14, 1.0), "#9DA3A8")
-    frame = box_part("frame", (0, 0.95), (2.2, 0.36), 14, "", "Sprites/Vehicles/Hell Bike/frame", sorting=2,
-                     extra_children=[engine_child("Sounds/Vehicles/engine_bike"), dict(flame_child("exhaust", "#FF4A1A", 30), pos=[-1.2, -0.1, 0.05])])
+    frame = box_part("frame", (0, 0.95), (2.2, 0.36), BIKE_FRAME_MASS, "", "Sprites/Vehicles/Hell Bike/frame", sorting=2,
+                     extra_children=[engine_child("Sounds/Vehicles/engine_bike"), dict(flame_child("exhaust", "#FF4A1A", 30), pos=[-1.2, -0.1, 0.05]),
+                                     {"name": "com", "pos": list(BIKE_COM) + [0]}])
+    # the engine block sits low and forward, so the rider's weight and the rear wheel's pull do not loop the bike over
+    frame["components"].append({"type": "CenterOfMassSetter", "_center": "#frame/com"})
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
-    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), 1.5, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
+    fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), BIKE_FORK_MASS, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": 26, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
-        "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, 1.0, "frame", "Hell Bike"),
-                     wheel("wheelF", (1.0, 0.45), 0.45, 1.0, 0.0, "fork", "Hell Bike")]}
+        "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, 1.0, BIKE_COEF, "frame", "Hell Bike", friction=BIKE_GRIP),
+                     wheel("wheelF", (1.0, 0.45), 0.45, 1.0, 0.0, "fork", "Hell Bike", friction=BIKE_GRIP, brake=LIGHT_FRONT_BRAKE)]}
     write("VehiclesRenew/Hell Bike.json", bike)
     VEHICLES.append({"name": "Hell Bike", "poses": [
         ("Ride", (-0.25, 1.46), sit_angles(lean=15, hip=75, knee=-85, shoulder=70, elbow=20), 35),

@@ -5,7 +5,7 @@ namespace Wobblecrag.Game.Gameplay.Environment;
 
 /// <summary>
 /// Base of every simulated body that needs to know whether it is connected to the ground: it counts as grounded when
-/// it touches a <see cref="Ground"/>, or when the detector body it last touched, or any detector body joined to it by
+/// it touches a <see cref="Ground"/>, or when a detector body it touches now, or any detector body joined to it by
 /// an unbroken joint, is grounded by the same rule, however long the chain.
 /// </summary>
 public class GroundDedector : Component
@@ -40,7 +40,13 @@ public class GroundDedector : Component
     internal bool _touchGround;
     internal readonly List<GdLink> _links = new();
     readonly List<int> _checkedIds = new();
+
+    /// <summary>The detector body touched last among those still touched; null when none is.</summary>
     internal GroundDedector? _collided;
+
+    // every detector body touched right now, once per contact: a doll lying across two crates, or on a wrecked vehicle
+    // while one of its limbs slides off another part, stays on whatever it still touches
+    readonly List<GroundDedector> _touching = new();
 
     /// <summary>The body on the same object.</summary>
     public Body? Rigidbody { get; set; }
@@ -63,16 +69,21 @@ public class GroundDedector : Component
     protected override void OnContactBegin(Collision collision)
     {
         if (collision.OtherObject.Get<Ground>() is not null) _groundContacts++;
-        if (_touchGround) return;
         _touchGround = _groundContacts > 0;
-        _collided = collision.OtherObject.Get<GroundDedector>();
+        if (collision.OtherObject.Get<GroundDedector>() is { } other)
+        {
+            _touching.Add(other);
+            _collided = other;
+        }
     }
 
     protected override void OnContactEnd(Collision collision)
     {
-        _collided = null;
         if (collision.OtherObject.Get<Ground>() is not null && _groundContacts > 0) _groundContacts--;
         _touchGround = _groundContacts > 0;
+        if (collision.OtherObject.Get<GroundDedector>() is { } other) _touching.Remove(other);
+        _touching.RemoveAll(d => !Objects.Alive(d));
+        _collided = _touching.Count > 0 ? _touching[^1] : null;
     }
 
     /// <summary>Whether this body is connected to the ground now.</summary>
@@ -94,6 +105,8 @@ public class GroundDedector : Component
             if (collided!._touchGround) return true;
             if (Check(collided, visited)) return true;
         }
+        foreach (var other in detector._touching)
+            if (other != collided && Objects.Alive(other) && (other._touchGround || Check(other, visited))) return true;
         foreach (var link in detector._links)
         {
             if (visited.Contains(link.Id)) continue;

@@ -13,6 +13,31 @@ public partial class Doll
     /// <summary>Below this spine speed (m/s) the doll counts as resting.</summary>
     internal const float RestSpeed = 3f;
 
+    /// <summary>Physics steps (0.3 s of game time) over which the spine's travel is measured for the rest.</summary>
+    internal const int RestWindowSteps = 15;
+
+    /// <summary>Game seconds of rest after which a doll off the ground no longer counts as in the air.</summary>
+    internal const float RestNotFlying = 0.5f;
+
+    float _restSince;
+
+    // the spine's positions of the last physics steps since the launch, oldest first
+    readonly Queue<Vector3> _restTrail = new();
+
+    /// <summary>
+    /// The spine's speed as the rest sees it: the lower of its velocity and its travel over the last RestWindowSteps. A
+    /// doll tangled in a wreck or wedged against a wall gets pushed back and forth by the contacts and shows a high
+    /// velocity step after step while it goes nowhere; what it travels says it has come to rest.
+    /// </summary>
+    float RestSpeedOf(Vector3 position, float speed)
+    {
+        _restTrail.Enqueue(position);
+        if (_restTrail.Count <= RestWindowSteps) return speed; // until the window has filled, the velocity alone speaks
+        var from = _restTrail.Dequeue();
+        float travel = (position - from).Length() / (RestWindowSteps * Time.FixedDelta);
+        return MathF.Min(speed, travel);
+    }
+
     protected override void OnPhysicsStep()
     {
         if (!IsSimulating) return;
@@ -23,11 +48,12 @@ public partial class Doll
         float now = Time.GameTime;
 
         // 1. rest and movement
-        if (s < RestSpeed)
+        if (RestSpeedOf(body.Position, s) < RestSpeed)
         {
             if (!_sleep)
             {
                 _sleep = true;
+                _restSince = now;
                 MoveEnd?.Invoke();
             }
         }
@@ -44,7 +70,10 @@ public partial class Doll
         // 2. grounding
         bool was = IsGrounded;
         // a doll still held on (or lying on, not yet thrown clear of) a vehicle whose wheels roll on the ground is not in the air
-        IsGrounded = spine.CheckForGrounded() || ((IsHoldVehicle || !_leftVehicle) && RiddenVehicleGrounded());
+        // a doll resting a while (on a piston, a crate or a wreck) or frozen in place (dead in a poison pool) is not
+        // flying; the top of a throw or the start of a fall is too short a rest to count
+        bool resting = _sleep && now - _restSince >= RestNotFlying;
+        IsGrounded = spine.CheckForGrounded() || ((IsHoldVehicle || !_leftVehicle) && RiddenVehicleGrounded()) || body.IsKinematic || resting;
         if (was && !IsGrounded)
         {
             _startAirTime = now;
@@ -172,7 +201,7 @@ public partial class Doll
         Score(damageScore, ScoreType.Regular, "");
         float q = damageScore / dollPart.DamageMultiplier;
         string name = dollPart.Object.Name;
-        if (q > DamageToBrake && !TearedParts.Contains(name))
+        if (q > DamageToBrake && !TearedParts.Contains(name) && !StillBroken(name))
         {
             TotalBoneBreaksCount += 1;
             if (!TearedParts.Contains(Head) && !TearedParts.Contains(Spine3) && !TearedParts.Contains(Spine2)
@@ -187,6 +216,7 @@ public partial class Doll
                     foreach (var j in _holdersJoints) if (Objects.AliveAndNotDestroyed(j)) Objects.Destroy(j);
             }
             int c = ++BrokenBones[name];
+            _lastBreak[name] = Time.GameTime;
             int bone = BoneAmount(damageScore, c);
             if (GameData.mode == GameMode.OnlineFake) ScoreFake(bone, ScoreType.BoneBreak);
             else
@@ -201,6 +231,15 @@ public partial class Doll
             OuchSound?.Play(MathX.Clamp01(q / (MinDamage * 1.5f)));
         PartHit?.Invoke(dollPart, damageScore);
     }
+
+    /// <summary>
+    /// A broken bone shows and its part flashes for <see cref="HitBlinkTime"/> + <see cref="HitFadeTime"/> of game time;
+    /// until then the same bone is still the one break. Without this a part jammed against a vehicle or rubbing along a
+    /// wheel, whose contact begins anew every few steps, broke again on each of them, and as each repeat pays one more
+    /// multiple of the hit, one run could pay thousands of coins.
+    /// </summary>
+    internal bool StillBroken(string part) =>
+        _lastBreak.TryGetValue(part, out float at) && Time.GameTime - at < HitBlinkTime + HitFadeTime;
 
     /// <summary>damageScore x (breaks of the part including this one + 1).</summary>
     internal static int BoneAmount(int damageScore, int breaks) => damageScore * (breaks + 1);

@@ -94,6 +94,9 @@ public partial class Doll : IMessageReceiver
 
     readonly Dictionary<string, DollPart> _parts = new();
 
+    // game time of each part's last bone break
+    readonly Dictionary<string, float> _lastBreak = new();
+
     // One list for every overlap query of the dolls (all on the main thread), so the step allocates nothing.
     static readonly List<Collider> Overlaps = new();
     readonly List<Joint> _holdersJoints = new();
@@ -239,6 +242,7 @@ public partial class Doll : IMessageReceiver
     public void StartSimulate(float amount)
     {
         IsSimulating = true;
+        _restTrail.Clear();
         GripHolders(_holdersJoints, log: true);
         foreach (var part in _parts.Values)
             if (part.Rigidbody is not null) part.Rigidbody.IsKinematic = false;

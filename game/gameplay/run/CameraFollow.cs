@@ -39,6 +39,15 @@ public sealed class CameraFollow : Component
     /// <summary>Room kept between the body's box and the edge of the view, in world units.</summary>
     [Serialized] internal float _boundsMargin = 0.4f;
 
+    /// <summary>
+    /// The least share of the view's height the body's box should fill: a doll lying flat in a heap comes closer, so
+    /// the crash stays readable. 0 leaves the view size alone.
+    /// </summary>
+    [Serialized] internal float _minHeightShare = 0f;
+
+    /// <summary>The closest view the camera comes for a flat body, as a multiple of the start view size.</summary>
+    [Serialized] internal float _maxZoomIn = 0.6f;
+
     public Transform? Target
     {
         get => _target;
@@ -97,10 +106,12 @@ public sealed class CameraFollow : Component
             var t = target.Position;
             float d = new Vector2(t.X - _newPosition.X, t.Y - _newPosition.Y).Length();
             _newOrtho = MathF.Min(TargetOrtho(_originOrtho, _zoom, d), _originOrtho * _maxZoomOut);
+            var box = dt > 0f ? TargetBounds?.Invoke() : null;
+            if (box is { } flat) _newOrtho = MathF.Min(_newOrtho, CloseUpOrtho(flat.Size.Y));
             OrthoSize = MathX.SmoothDamp(OrthoSize, _newOrtho, ref _orthoVelocity, _time, dt);
             float aspect = Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f;
             if (dt > 0f && float.IsFinite(t.X) && float.IsFinite(t.Y)) _newPosition = Leash(_newPosition, t, OrthoSize, aspect);
-            if (dt > 0f && TargetBounds?.Invoke() is { } box) _newPosition = Frame(_newPosition, box, aspect);
+            if (box is { } whole) _newPosition = Frame(_newPosition, whole, aspect);
             _transform.Position = _newPosition;
         }
         float size = OrthoSize;
@@ -128,6 +139,13 @@ public sealed class CameraFollow : Component
         camera.X = Fit(camera.X, box.Min.X - _boundsMargin, box.Max.X + _boundsMargin, hx);
         camera.Y = Fit(camera.Y, box.Min.Y - _boundsMargin, box.Max.Y + _boundsMargin, hy);
         return camera;
+    }
+
+    /// <summary>The widest view in which a box of this height still fills the least share; never closer than the zoom-in limit.</summary>
+    internal float CloseUpOrtho(float height)
+    {
+        if (_minHeightShare <= 0f || !float.IsFinite(height)) return float.PositiveInfinity;
+        return MathF.Max(height / (2f * _minHeightShare), _originOrtho * _maxZoomIn);
     }
 
     /// <summary>The centre nearest c whose half-width h covers lo..hi; the middle of lo..hi when it cannot.</summary>

@@ -38,7 +38,12 @@ public partial class Game
             _dollName = App.DollNames[0];
 
         BuildDoll();
-        if (_cameraFollow is not null && Doll is not null) _cameraFollow.Target = Doll.TransformToFollow;
+        if (_cameraFollow is not null && Doll is not null)
+        {
+            _cameraFollow.Target = Doll.TransformToFollow;
+            // the whole doll stays framed from the first run on, not only after a doll change
+            _cameraFollow.TargetBounds = Doll.AttachedBounds;
+        }
 
         BuildLevel();
         if (_white is not null)

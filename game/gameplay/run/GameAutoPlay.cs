@@ -40,8 +40,11 @@ public sealed class GameAutoPlay : Component
     public sealed class SoakState
     {
         public int Runs, Played, Unfinished, Seed, NonFiniteSeen;
-        /// <summary>Called after each run with the number played so far (the soak measures the heap here).</summary>
-        public Action<int>? RunEnded;
+        /// <summary>
+        /// Called on the first frame of each run with the number played before it: the scene of the run before is gone
+        /// and this one is freshly built and not yet played, the same point of every run (the soak measures the heap here).
+        /// </summary>
+        public Action<int>? RunStarted;
     }
 
     /// <summary>The soak in progress, or null.</summary>
@@ -58,10 +61,17 @@ public sealed class GameAutoPlay : Component
     /// <summary>A launch power asked for by the host; the scripted run then holds the button until the bar shows it.</summary>
     public static float? HostPower { get; set; }
 
+    /// <summary>
+    /// Asked for by the host: the scripted run drives by hand instead, as a player would: the mode button, GAS held for
+    /// two seconds, then STOP held for two, with a picture after each ("autoplay-gas.png", "autoplay-stop.png").
+    /// WOBBLECRAG_AUTOPLAY_MANUAL=1 in the environment asks for it.
+    /// </summary>
+    public static bool HostManual { get; set; } = System.Environment.GetEnvironmentVariable("WOBBLECRAG_AUTOPLAY_MANUAL") == "1";
+
     readonly ScriptedInput _input = new();
     float _clock, _stageAt;
     int _stage;
-    bool _ended;
+    bool _ended, _begun;
 
     protected override void OnStarted()
     {
@@ -91,7 +101,6 @@ public sealed class GameAutoPlay : Component
         if (nonFinite != soak.NonFiniteSeen || !reachedEnd)
             Log.Warning($"soak: run with seed {soak.Seed + soak.Played - 1} " + (reachedEnd ? $"had {nonFinite - soak.NonFiniteSeen} non-finite bodies" : "did not reach its end screen"));
         soak.NonFiniteSeen = nonFinite;
-        soak.RunEnded?.Invoke(soak.Played);
         if (soak.Played >= soak.Runs)
         {
             Application.Quit();
@@ -104,6 +113,11 @@ public sealed class GameAutoPlay : Component
     protected override void OnFrame()
     {
         if (_ended) return;
+        if (!_begun)
+        {
+            _begun = true;
+            Soak?.RunStarted?.Invoke(Soak.Played);
+        }
         _clock += Time.UnscaledDelta;
         var game = Game.Live;
         if (_clock > GiveUpAfter || game is null)
@@ -121,6 +135,11 @@ public sealed class GameAutoPlay : Component
         if (Soak is not null && _stage == 0 && Services.Rewards.RewardScreen.instance is { panelReward.ActiveInHierarchy: true } offer)
             offer.Refuse();
         float since = _clock - _stageAt;
+        if (HostManual && Soak is null && _stage < 3)
+        {
+            Drive(game, since);
+            return;
+        }
         switch (_stage)
         {
             case 0 when _clock >= LaunchAfter && game._playButton is { } play && play.Object.ActiveInHierarchy:
@@ -152,6 +171,58 @@ public sealed class GameAutoPlay : Component
                 EndRun(true);
                 break;
         }
+    }
+
+    int _driveStage;
+
+    /// <summary>The hand-driven launch: the mode button, GAS for 2 s, STOP for 2 s; then the run goes on to its end screen.</summary>
+    void Drive(Game game, float since)
+    {
+        float sinceDrive = _clock - _driveAt;
+        switch (_driveStage)
+        {
+            case 0 when _clock >= LaunchAfter && game.Vehicle is not null && game._changeModeButton is { } mode && mode.Object.ActiveInHierarchy && mode.Interactable:
+                Click(mode);
+                NextDrive();
+                break;
+            case 1 when sinceDrive >= 0.2f:
+                _input.Lift();
+                NextDrive();
+                break;
+            case 2 when sinceDrive >= 1.2f && game._accelerateButton is { } gas && gas.Object.ActiveInHierarchy:
+                Shot("autoplay-aim.png");
+                Click(gas);
+                NextDrive();
+                break;
+            case 3 when sinceDrive >= 2f && game._stopButton is { } stop:
+                _input.Lift();
+                Shot("autoplay-gas.png");
+                Click(stop);
+                NextDrive();
+                break;
+            case 4 when sinceDrive >= 2f:
+                _input.Lift();
+                Shot("autoplay-stop.png");
+                NextDrive();
+                _stage = 4; // on to the end screen as any run
+                _stageAt = _clock;
+                break;
+        }
+    }
+
+    float _driveAt;
+
+    void NextDrive()
+    {
+        _driveStage++;
+        _driveAt = _clock;
+    }
+
+    void Click(Component c)
+    {
+        var at = Centre(c);
+        _input.MoveTo(at.X, at.Y);
+        _input.Press();
     }
 
     void Next()

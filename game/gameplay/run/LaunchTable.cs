@@ -30,6 +30,9 @@ public sealed class LaunchRow
     /// <summary>With a vehicle: the doll let go (no EJECT) before the vehicle met anything but the ground.</summary>
     public bool DollLetGoBeforeFirstHit;
 
+    /// <summary>Game seconds after the launch at which the doll let go before the first hit; -1 when it did not.</summary>
+    public float LetGoAt = -1f;
+
     /// <summary>Manual mode: metres driven with the doll aboard while GAS was held 2 s; -1 when the doll fell off first.</summary>
     public float ManualGasMetres = -1f;
 
@@ -193,11 +196,15 @@ public static class LaunchTable
             if (firstHit is not null && !firstHit.Hit)
             {
                 row.VehiclePartsBrokenBeforeFirstHit = vehicle!.GetBrokenPartsCount();
-                if (!ejected && !released && (!doll.IsHoldVehicle || doll.LeftVehicle)) row.DollLetGoBeforeFirstHit = true;
+                if (!ejected && !released && (!doll.IsHoldVehicle || doll.LeftVehicle) && !row.DollLetGoBeforeFirstHit)
+                {
+                    row.DollLetGoBeforeFirstHit = true;
+                    row.LetGoAt = t;
+                }
             }
             if (Debug && vehicle is not null) Peaks(vehicle, doll, firstHit!.Hit, peaks);
-            if (Debug && row.Frames % 30 == 0 && doll.GetPart(Doll.Spine1)?.Rigidbody is { } sb)
-                Console.Error.WriteLine($"t {t:0.0} spine {sb.Position.X:0.0},{sb.Position.Y:0.0} v {sb.Velocity.Length():0.0} grounded {doll.IsGrounded} held {doll.IsHoldVehicle} left {doll.LeftVehicle} air {doll.TotalAirTime:0.0} veh {(vehicle is null ? 0 : VehicleSpeed(vehicle)):0.0} stopped {vehicle?.EngineStopped} vpos {VehiclePosition(vehicle).X:0.0},{VehiclePosition(vehicle).Y:0.0} parts {string.Join(" ", vehicle?.PartsList.Select(p => p.Object.Name + (p._touchGround ? "G" : "-") + (p._collided?.Object.Name ?? "")) ?? [])}");
+            if (Debug && row.Frames % DebugEvery == 0 && doll.GetPart(Doll.Spine1)?.Rigidbody is { } sb)
+                Console.Error.WriteLine($"t {t:0.0} spine {sb.Position.X:0.0},{sb.Position.Y:0.0} v {sb.Velocity.Length():0.0} grounded {doll.IsGrounded} held {doll.IsHoldVehicle} left {doll.LeftVehicle} air {doll.TotalAirTime:0.0} veh {(vehicle is null ? 0 : VehicleSpeed(vehicle)):0.0} stopped {vehicle?.EngineStopped} vpos {VehiclePosition(vehicle).X:0.0},{VehiclePosition(vehicle).Y:0.0} tilt {VehicleTilt(vehicle):0} parts {string.Join(" ", vehicle?.PartsList.Select(p => p.Object.Name + (p._touchGround ? "G" : "-") + (p._collided?.Object.Name ?? "")) ?? [])}");
             if (camera is not null) Measure(camera, doll, row);
             if (game._endScreen.Object.ActiveSelf)
             {
@@ -222,6 +229,9 @@ public static class LaunchTable
     /// <summary>WOBBLECRAG_LAUNCH_DEBUG=1: each row also prints the peak force of every vehicle joint and holder before and after the first hit, and when parts broke.</summary>
     static readonly bool Debug = System.Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG") == "1";
 
+    /// <summary>WOBBLECRAG_LAUNCH_DEBUG_EVERY=N: the debug state line every N frames (30 unless told).</summary>
+    static readonly int DebugEvery = int.TryParse(System.Environment.GetEnvironmentVariable("WOBBLECRAG_LAUNCH_DEBUG_EVERY"), out int n) && n > 0 ? n : 30;
+
     static void Peaks(Vehicle vehicle, Doll doll, bool hit, Dictionary<string, (float Before, float After)> peaks)
     {
         void Note(string name, Joint? j)
@@ -239,6 +249,8 @@ public static class LaunchTable
         int i = 0;
         foreach (var j in doll.HoldersJoints) Note("holder" + i++, j);
     }
+
+    static float VehicleTilt(Vehicle? v) => MainBody(v) is { } b ? MathF.Atan2(2f * (b.Rotation.W * b.Rotation.Z + b.Rotation.X * b.Rotation.Y), 1f - 2f * (b.Rotation.Y * b.Rotation.Y + b.Rotation.Z * b.Rotation.Z)) * 57.29578f : 0f;
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Y).Length();
 
@@ -275,6 +287,8 @@ public static class LaunchTable
         if (!any) return;
         float ortho = MathF.Max(camera.OrthographicSize, 1e-4f);
         float zoom = ViewHeight / (2f * ortho);
+        if (Debug && (max.Y - min.Y) * zoom < 40f)
+            Console.Error.WriteLine($"small: {(max.Y - min.Y) * zoom:0.0} px, ortho {ortho:0.00} box {min.X:0.0},{min.Y:0.0}..{max.X:0.0},{max.Y:0.0} camera ortho aimed {Game.Live?.CameraFollow?.CloseUpOrtho(max.Y - min.Y):0.00}");
         row.DollMinHeightPx = MathF.Min(row.DollMinHeightPx, (max.Y - min.Y) * zoom);
         var c0 = camera.Transform.Position;
         float halfH = ortho, halfW = ortho * ViewWidth / ViewHeight;
@@ -298,17 +312,23 @@ public static class LaunchTable
         return false;
     }
 
-    /// <summary>Marks the moment the vehicle first touches anything but the floor, itself and the doll it carries.</summary>
+    /// <summary>
+    /// Marks the moment the ride first touches anything but the floor and itself: the vehicle, or the doll while it is
+    /// held on (a doll's head that sets off the bomb in front of the bike has met it for the ride).
+    /// </summary>
     static FirstHitWatch Watch(Vehicle vehicle, Doll doll)
     {
         var watch = new FirstHitWatch();
-        foreach (var part in vehicle.GetAllInChildren<VehiclePart>())
+        void Probe(SceneObject o, bool onDoll)
         {
-            var w = part.Object.AddComponent<FirstHitProbe>();
+            var w = o.AddComponent<FirstHitProbe>();
             w.Watch = watch;
             w.VehicleRoot = vehicle.Transform;
             w.DollRoot = doll.Transform;
+            w.OnDoll = onDoll;
         }
+        foreach (var part in vehicle.GetAllInChildren<VehiclePart>()) Probe(part.Object, false);
+        foreach (var part in doll.Parts.Values) Probe(part.Object, true);
         return watch;
     }
 
@@ -322,15 +342,30 @@ public static class LaunchTable
         public FirstHitWatch? Watch;
         public Transform? VehicleRoot, DollRoot;
 
+        /// <summary>On a doll part: it counts only while the doll is held on; a doll thrown clear is no longer the ride.</summary>
+        public bool OnDoll;
+
+        bool Riding => DollRoot?.Object.Get<Doll>() is { IsHoldVehicle: true, LeftVehicle: false };
+
         protected override void OnContactBegin(Collision collision)
         {
             if (Watch is null || Watch.Hit) return;
+            bool riding = Riding;
+            if (OnDoll && !riding) return;
             var other = collision.OtherObject.Transform;
             // the doll is part of the ride while it is held; once it has let go, meeting it is a hit like any other
-            bool riding = DollRoot?.Object.Get<Doll>() is { IsHoldVehicle: true, LeftVehicle: false };
             if (IsUnder(other, VehicleRoot) || (riding && IsUnder(other, DollRoot))) return;
-            if (collision.OtherObject.Get<Ground>() is not null && IsFloor(collision)) return;
+            // a springy floor kicks the ride like any hazard does
+            if (collision.OtherObject.Get<Ground>() is not null && collision.OtherObject.Get<Bouncy>() is null && IsFloor(collision)) return;
             Watch.Hit = true;
+        }
+
+        /// <summary>A speed pad, a gust or an arrow shoves the ride as hard as a wall would: the ride has met it.</summary>
+        protected override void OnTriggerBegin(Collider other)
+        {
+            if (Watch is null || Watch.Hit || (OnDoll && !Riding)) return;
+            var o = other.Object;
+            if (o.Get<SpeedBoost>() is not null || o.Get<Wind>() is not null || o.Get<Arrow>() is not null) Watch.Hit = true;
         }
 
         static bool IsFloor(Collision c)

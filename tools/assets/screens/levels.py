@@ -36,6 +36,19 @@ def arena(length, height, slab="Slab"):
             ground_piece("EndWall", (length + 1, height / 2), (2, height + 2)),
             ground_piece("Roof", (length / 2 - 6, height + 0.5), (length + 12, 1))]
 
+def pad_row(name, pos, size, force, step=1.0):
+    """A springy strip laid as pads of one step each: a pad kicks away from its own middle, so on one long pad a doll
+    landing near an end is shot sideways at the speed of a bullet; short pads throw it up and a little forward."""
+    n = max(1, round(max(size) / step))
+    along = 0 if size[0] >= size[1] else 1
+    piece = [size[0] / n, size[1]] if along == 0 else [size[0], size[1] / n]
+    pads = []
+    for i in range(n):
+        p = list(pos)
+        p[along] = pos[along] - size[along] / 2 + piece[along] * (i + 0.5)
+        pads.append(bouncy_obj(name if i == 0 else "%s%d" % (name, i + 1), tuple(p), tuple(piece), force))
+    return pads
+
 def level(name, price, cam, ortho, grid_sprite, background, ground, slots, spawners, hazards=()):
     hazards = [rebase(h, "Hazards/" + h["name"]) for h in hazards]
     g, tiles, tile = grid(grid_sprite)
@@ -107,9 +120,10 @@ level("Boom Yard", 1, (24, 4), 11, "Sprites/Levels/GridConcrete",
       [obj("CrateRain", [{"type": "Spawner", "_zone": [20, 2], "_amount": 6, "_minStartSpeed": 0, "_maxStartSpeed": 10,
                           "_minDelay": 0.1, "_maxDelay": 0.6,
                           "_prefabs": ["@SpawnerPieces/Falling Crate", "@SpawnerPieces/Falling Bomb"]}], pos=[40, YARD_H - 2, 0])],
-      [bomb_obj("StartTNT", (6.5, 0.75), tnt=True, trigger=4), bomb_obj("RampTNT", (18, 2.75), tnt=True, trigger=4),
-       bomb_obj("TNT1", (25, 0.75), tnt=True, trigger=4), bomb_obj("TNT2", (28, 0.75), tnt=True, trigger=4),
-       bomb_obj("TNT3", (31, 0.75), tnt=True, trigger=4),
+      [bomb_obj("RampTNT", (18, 2.75), tnt=True, trigger=4),
+       # where a full-power throw lands: a softer blast, so the doll is tossed, not sent on a second flight
+       bomb_obj("TNT1", (25, 0.75), tnt=True, trigger=4, force=40), bomb_obj("TNT2", (28, 0.75), tnt=True, trigger=4, force=40),
+       bomb_obj("TNT3", (31, 0.75), tnt=True, trigger=4, force=40),
        bomb_obj("ShelfTNT1", (36, 15.1), tnt=True, trigger=4), bomb_obj("ShelfTNT2", (39, 15.1), tnt=True, trigger=4),
        bomb_obj("TimedBomb", (45, 0.5), timer=4, fuse=True, scale=1.4),
        bomb_obj("ImpactBomb", (50, 0.5), delay=0.5, trigger=6, scale=1.4),
@@ -124,28 +138,30 @@ level("Archery Range", 100, (26, 5), 12, "Sprites/Levels/GridBrick",
       [parallax("Trees", "ParallaxElementsNew/2", (30, -1, 16), 1.4, 0.6, "#6E8A4E", -60)] + backdrop(-8, 132, ARCH_H + 2, "#55663E"),
       arena(130, ARCH_H), [], [],
       [launcher_obj("ArrowTrap", (30, 13), (24, ARCH_H - 2), angle=-90, prefab="@Hazards/Homing Arrow", count=12, delay=0.06),
-       tower("BowTower", 42, "bow", radius=24, freq=1.2, shoots=3), tower("MissileTower", 64, "missile", radius=30, freq=1.5, shoots=3),
-       tower("GunTower", 86, "gun", radius=30, freq=0.8, shoots=4), tower("WaveTower", 108, "wave"),
+       # each tower fires its volley quickly, so a doll lying in reach is not kept rolling for long after the crash
+       tower("BowTower", 42, "bow", radius=24, freq=0.7, shoots=3), tower("MissileTower", 64, "missile", radius=24, freq=0.9, shoots=3),
+       tower("GunTower", 86, "gun", radius=30, freq=0.5, shoots=4), tower("WaveTower", 108, "wave"),
        pendulum_obj("Axe", (60, ARCH_H), 12, angle=50, time=1.6),
        pendulum_obj("Axe2", (100, ARCH_H), 10, angle=45, time=1.3, delay=1.0),
        box_obj("Target1", (124, 0.7)), box_obj("Target2", (124, 2.1))])
 
 LAB_H = 24
+PAD_FORCE = 400  # a doll landing on a pad goes up a few metres
 level("Toxic Lab", 750, (26, 5), 12, "Sprites/Levels/GridLab",
       [backdrop(-8, 102, LAB_H + 2, "#2E4A44")[0]],
       arena(100, LAB_H) + [post("SpinnerPost", 80, 0, 7, w=0.5), ground_piece("PoolRimL", (43.5, 0.4), (1, 0.8)),
                            ground_piece("PoolRimR", (62.5, 0.4), (1, 0.8))],
       [slot(0, (15, 1.2)), slot(1, (38, 1.2))], [],
       [boost_obj("SpeedBoost", (8, 1), 4, 2),
-       wind_obj("Updraft", (24, 7), (8, 14), (12, 14)),
-       bouncy_obj("Bouncy", (32, 0.25), (4, 0.5)), bouncy_obj("BouncyRoof", (40, LAB_H - 0.25), (8, 0.5)),
+       wind_obj("Updraft", (24, 7), (8, 14), (12, 9)),
+       *pad_row("Bouncy", (32, 0.25), (4, 0.5), PAD_FORCE), *pad_row("BouncyRoof", (40, LAB_H - 0.25), (8, 0.5), PAD_FORCE),
        saw_obj("SawMoving", (38, 3), 1.3, moving=((38, 2, 0), (38, LAB_H - 3, 0))),
        poison_obj("Poison", (53, 1), 18, 2), poison_obj("PoisonHigh", (88, 10), 6, 20),
        slow_obj("Slow", (52, 12)), slow_obj("SlowHigh", (66, 18)),
        saw_obj("SawMoving2", (70, 3), 1.3, moving=((70, 1.5, 0), (70, LAB_H - 2, 0))),
        spinner_obj("Spinner", (80, 8), velocity=4)])
 
-SKY_H = 30
+SKY_H = 24  # a low sky: the kicker throws the doll along the roof, not up into a flight of eight seconds
 level("Sky Drop 2.0", 3000, (30, 8), 13, "Sprites/Levels/GridSky",
       [parallax("Clouds", "ParallaxElementsNew/0", (40, 10, 20), 2.0, 0.6, "#DDEBF7", -60)] + backdrop(-8, 122, SKY_H + 2, "#6F9CC8"),
       arena(120, SKY_H) + [ground_piece("Kicker", (14, 6), (12, 12), "Sprites/Levels/Wedge", wedge=True, bouncy=120),
