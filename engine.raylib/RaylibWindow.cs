@@ -30,7 +30,6 @@ public static class RaylibWindow
             Log.Warning($"window: cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}");
             return false;
         }
-        NativeHeap.KeepLargeBlocksApart(); // before the drawing stack loads
         try
         {
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -96,6 +96,7 @@ public abstract class Component
     // ----- lookups on the object -----
     public T? Get<T>() where T : class => Object.Get<T>();
     public List<T> GetAll<T>() where T : class => Object.GetAll<T>();
+    public void GetAll<T>(List<T> into) where T : class => Object.GetAll(into);
     public T? GetInChildren<T>(bool includeInactive = false) where T : class => Object.GetInChildren<T>(includeInactive);
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class => Object.GetAllInChildren<T>(includeInactive);
     public T? GetInParent<T>() where T : class => Object.GetInParent<T>();

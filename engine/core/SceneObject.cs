@@ -153,8 +153,15 @@ public sealed class SceneObject
     public List<T> GetAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components) if (c is T t && !c.IsTornDown) list.Add(t);
+        GetAll(list);
         return list;
+    }
+
+    /// <summary>Fills the given list (cleared first) instead of making one: for lookups made every frame.</summary>
+    public void GetAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components) if (c is T t && !c.IsTornDown) into.Add(t);
     }
 
     /// <summary>Self first, then depth-first pre-order in sibling order; objects inactive in the hierarchy are skipped unless asked.</summary>

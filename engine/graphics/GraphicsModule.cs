@@ -189,26 +189,45 @@ public sealed class GraphicsModule : EngineModule
         for (int i = 0; i < n; i++)
         {
             var r = _sorted[i];
-            var clip = Occluding ? _occlusion.ClipOf(i) : null;
-            if (clip is { } c)
+            if (Occluding)
             {
                 if (_occlusion.Skip(i)) continue;
-                _painter.Flush();
-                _device.SetClip(c);
+                var clips = _occlusion.ClipsOf(i);
+                if (clips.Length > 0)
+                {
+                    // drawn once in each part still seen
+                    foreach (var c in clips)
+                    {
+                        _painter.Flush();
+                        _device.SetClip(c);
+                        if (!DrawOne(r)) break;
+                    }
+                    _painter.Flush();
+                    _device.SetClip(area);
+                    continue;
+                }
             }
-            try { r.Draw(_painter); }
-            catch (Exception ex) { Log.Exception(ex); }
-            if (clip is not null)
-            {
-                _painter.Flush();
-                _device.SetClip(area);
-            }
+            DrawOne(r);
         }
         Array.Clear(_sorted, 0, n);
         Array.Clear(_items, 0, n);
         if (DebugDraw.Enabled) DebugDraw.DrawAll(_painter);
         _painter.Flush();
         _device.SetClip(null);
+    }
+
+    bool DrawOne(Renderer r)
+    {
+        try
+        {
+            r.Draw(_painter);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
+        }
     }
 
     /// <summary>The renderers this camera draws: active, on its layers, and not wholly outside its area.</summary>

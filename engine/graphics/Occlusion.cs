@@ -2,18 +2,25 @@ namespace Wobblecrag.Engine.Graphics;
 
 /// <summary>
 /// Skips the pixels a camera would paint twice: an opaque, axis-aligned sprite drawn later hides what lies under it, so
-/// a sprite below that such covers reach from edge to edge is clipped to the part still seen, or not drawn at all. Only
-/// whole bands are cut off a sprite's rectangle (a cover spanning its full width trims its top or bottom, one spanning
-/// its full height its left or right side), so what remains is always one rectangle and nothing seen is ever hidden.
+/// a sprite below such covers is drawn only in the parts of its rectangle still seen (at most <see cref="MaxPieces"/>
+/// rectangles, each through its own clip), or not at all. The pieces never overlap and together hold every pixel of the
+/// sprite that no cover paints, so nothing seen is ever hidden and nothing is painted twice by the pieces.
 /// </summary>
 internal sealed class Occlusion
 {
-    /// <summary>Covers kept per camera: the few largest opaque pieces do the work.</summary>
+    /// <summary>Covers kept per camera: the few largest opaque pieces do the work, so a larger one takes a smaller one's place.</summary>
     const int MaxCovers = 8;
 
+    /// <summary>Rectangles a sprite may be drawn in: each one is another clip and draw call.</summary>
+    internal const int MaxPieces = 4;
+
+    /// <summary>Pixels a cover must spare before it is worth splitting a sprite into more pieces for it.</summary>
+    internal const int MinSpared = 64 * 64;
+
     readonly PixelBox[] _covers = new PixelBox[MaxCovers];
-    PixelBox[] _plan = new PixelBox[256];
-    bool[] _trimmed = new bool[256];
+    RectInt[] _pieces = new RectInt[256];
+    int[] _first = new int[256], _count = new int[256];
+    int _pieceCount;
 
     /// <summary>A pixel rectangle by its edges; empty when X1 ≤ X0 or Y1 ≤ Y0.</summary>
     internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
@@ -22,80 +29,131 @@ internal sealed class Occlusion
     }
 
     /// <summary>
-    /// Plans the draws of items sorted bottom first. Afterwards <see cref="Skip"/> and <see cref="ClipOf"/> tell, per item,
-    /// whether it is hidden, or the clip to draw it in (null: its camera's own clip).
+    /// Plans the draws of items sorted bottom first. Afterwards <see cref="Skip"/> and <see cref="ClipsOf"/> tell, per item,
+    /// whether it is hidden, or the clips to draw it in (none: once, in its camera's own clip).
     /// </summary>
     public void Plan(ReadOnlySpan<Renderer> sorted, in Matrix3x2 worldToPixels, RectInt area)
     {
         int n = sorted.Length;
-        if (_plan.Length < n)
+        if (_first.Length < n)
         {
-            _plan = new PixelBox[Math.Max(n, _plan.Length * 2)];
-            _trimmed = new bool[_plan.Length];
+            _first = new int[Math.Max(n, _first.Length * 2)];
+            _count = new int[_first.Length];
         }
+        _pieceCount = 0;
         int covers = 0;
         var view = new PixelBox(area.X, area.Y, area.XMax, area.YMax);
+        Span<PixelBox> pieces = stackalloc PixelBox[MaxPieces];
         for (int i = n - 1; i >= 0; i--)
         {
-            _trimmed[i] = false;
+            _first[i] = _count[i] = 0;
             if (sorted[i] is not SpriteRenderer s || !AxisAligned(s, worldToPixels)) continue;
             var world = s.Bounds;
-            var box = ToPixels(world, worldToPixels, outward: true, view);
-            box = new PixelBox(Math.Max(box.X0, view.X0), Math.Max(box.Y0, view.Y0), Math.Min(box.X1, view.X1), Math.Min(box.Y1, view.Y1));
-            if (covers > 0 && !box.IsEmpty)
+            var box = Clamp(ToPixels(world, worldToPixels, outward: true), view);
+            if (box.IsEmpty) continue;
+            if (covers > 0)
             {
-                var left = Trim(box, _covers.AsSpan(0, covers));
-                if (left != box)
+                int k = Cut(box, _covers.AsSpan(0, covers), pieces);
+                if (k != 1 || pieces[0] != box)
                 {
-                    _trimmed[i] = true;
-                    _plan[i] = left;
+                    if (_pieces.Length < _pieceCount + MaxPieces) Array.Resize(ref _pieces, _pieces.Length * 2);
+                    _first[i] = _pieceCount;
+                    _count[i] = k == 0 ? -1 : k;
+                    for (int j = 0; j < k; j++)
+                    {
+                        var p = pieces[j];
+                        _pieces[_pieceCount++] = new RectInt(p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0);
+                    }
                 }
             }
-            if (covers < MaxCovers && OpaqueInside(s, world) is { } inner)
+            if (OpaqueInside(s, world) is { } inner)
             {
-                var cover = ToPixels(inner, worldToPixels, outward: false, view);
-                if (!cover.IsEmpty) _covers[covers++] = cover;
+                var cover = Clamp(ToPixels(inner, worldToPixels, outward: false), view);
+                if (!cover.IsEmpty) covers = Keep(cover, covers);
             }
         }
     }
 
-    public bool Skip(int i) => _trimmed[i] && _plan[i].IsEmpty;
+    static PixelBox Clamp(PixelBox b, PixelBox view) =>
+        new(Math.Max(b.X0, view.X0), Math.Max(b.Y0, view.Y0), Math.Min(b.X1, view.X1), Math.Min(b.Y1, view.Y1));
 
-    public RectInt? ClipOf(int i)
+    /// <summary>Adds a cover, or when all places are taken puts it in place of the smallest one if it is larger.</summary>
+    int Keep(PixelBox cover, int covers)
     {
-        if (!_trimmed[i]) return null;
-        var b = _plan[i];
-        return new RectInt(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
+        if (covers < MaxCovers)
+        {
+            _covers[covers] = cover;
+            return covers + 1;
+        }
+        int smallest = 0;
+        for (int k = 1; k < covers; k++)
+            if (AreaOf(_covers[k]) < AreaOf(_covers[smallest])) smallest = k;
+        if (AreaOf(cover) > AreaOf(_covers[smallest])) _covers[smallest] = cover;
+        return covers;
     }
 
-    /// <summary>The part of a box the covers leave seen, cut by whole bands only.</summary>
-    internal static PixelBox Trim(PixelBox box, ReadOnlySpan<PixelBox> covers)
+    static long AreaOf(PixelBox b) => (long)(b.X1 - b.X0) * (b.Y1 - b.Y0);
+
+    /// <summary>The item is wholly hidden: it is not drawn.</summary>
+    public bool Skip(int i) => _count[i] < 0;
+
+    /// <summary>The clips to draw the item in, one draw each; empty when it is drawn once in its camera's clip (or skipped).</summary>
+    public ReadOnlySpan<RectInt> ClipsOf(int i) => _count[i] > 0 ? _pieces.AsSpan(_first[i], _count[i]) : default;
+
+    /// <summary>
+    /// Splits a box into the rectangles no cover hides: a cover over part of a piece leaves the bands below and above it
+    /// across the piece's width, and the parts left and right of it between them. A cover that would leave more than
+    /// <see cref="MaxPieces"/> pieces, or add pieces to spare fewer than <see cref="MinSpared"/> pixels, is passed over.
+    /// Returns the number of pieces written (0: all hidden).
+    /// </summary>
+    internal static int Cut(PixelBox box, ReadOnlySpan<PixelBox> covers, Span<PixelBox> pieces)
     {
-        for (bool changed = true; changed && !box.IsEmpty;)
-        {
-            changed = false;
+        pieces[0] = box;
+        int n = 1;
+        Span<PixelBox> next = stackalloc PixelBox[MaxPieces * 4];
+        // a second pass takes the covers passed over while the pieces were larger
+        for (int pass = 0; pass < 2 && n > 0; pass++)
             foreach (var c in covers)
             {
-                if (c.IsEmpty || box.IsEmpty) continue;
-                int x0 = box.X0, y0 = box.Y0, x1 = box.X1, y1 = box.Y1;
-                if (c.X0 <= x0 && c.X1 >= x1)
+                if (c.IsEmpty) continue;
+                int m = 0;
+                long spared = 0;
+                for (int k = 0; k < n; k++)
                 {
-                    if (c.Y0 <= y0 && c.Y1 > y0) y0 = Math.Min(c.Y1, y1);
-                    else if (c.Y1 >= y1 && c.Y0 < y1) y1 = Math.Max(c.Y0, y0);
+                    var p = pieces[k];
+                    int x0 = Math.Max(p.X0, c.X0), y0 = Math.Max(p.Y0, c.Y0), x1 = Math.Min(p.X1, c.X1), y1 = Math.Min(p.Y1, c.Y1);
+                    if (x0 >= x1 || y0 >= y1)
+                    {
+                        next[m++] = p;
+                        continue;
+                    }
+                    spared += (long)(x1 - x0) * (y1 - y0);
+                    if (p.Y0 < y0) next[m++] = new PixelBox(p.X0, p.Y0, p.X1, y0);
+                    if (y1 < p.Y1) next[m++] = new PixelBox(p.X0, y1, p.X1, p.Y1);
+                    if (p.X0 < x0) next[m++] = new PixelBox(p.X0, y0, x0, y1);
+                    if (x1 < p.X1) next[m++] = new PixelBox(x1, y0, p.X1, y1);
                 }
-                if (c.Y0 <= y0 && c.Y1 >= y1 && y1 > y0)
-                {
-                    if (c.X0 <= x0 && c.X1 > x0) x0 = Math.Min(c.X1, x1);
-                    else if (c.X1 >= x1 && c.X0 < x1) x1 = Math.Max(c.X0, x0);
-                }
-                var next = new PixelBox(x0, y0, x1, y1);
-                if (next != box) { box = next; changed = true; }
+                if (spared == 0 || m > MaxPieces || (m > n && spared < MinSpared)) continue;
+                next[..m].CopyTo(pieces);
+                n = m;
+                if (n == 0) break;
             }
-        }
-        return box.IsEmpty ? default : box;
+        return n;
     }
 
-    static PixelBox ToPixels(Rect world, in Matrix3x2 m, bool outward, PixelBox view)
+    /// <summary>
+    /// How far from a pixel's centre an edge must lie to be trusted on the right side of it: the painter's float
+    /// corners and the rasterizer's own arithmetic and sub-pixel snapping differ by far less than this.
+    /// </summary>
+    internal const float Slack = 1f / 32f;
+
+    /// <summary>
+    /// The pixels a world rectangle may fill (outward) or surely fills (inward). The rasterizer fills a pixel when its
+    /// centre lies inside the quad, so pixel column x belongs to an edge range [a, b) when a ≤ x + 0.5 &lt; b; an edge
+    /// within <see cref="Slack"/> of a centre counts as filling it outward and as missing it inward. Two rectangles that
+    /// share an edge thus meet on the same pixel boundary, and a cover can trim its neighbour exactly up to it.
+    /// </summary>
+    internal static PixelBox ToPixels(Rect world, in Matrix3x2 m, bool outward)
     {
         var a = Vector2.Transform(new Vector2(world.X, world.Y), m);
         var b = Vector2.Transform(new Vector2(world.XMax, world.YMax), m);
@@ -103,13 +161,12 @@ internal sealed class Occlusion
         if (!(float.IsFinite(x0) && float.IsFinite(x1) && float.IsFinite(y0) && float.IsFinite(y1))) return outward ? new PixelBox(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2) : default;
         const float Big = 1e8f;
         x0 = Math.Clamp(x0, -Big, Big); x1 = Math.Clamp(x1, -Big, Big); y0 = Math.Clamp(y0, -Big, Big); y1 = Math.Clamp(y1, -Big, Big);
-        // a cover keeps only the pixels it paints whole (one pixel in from its edges inside the view, for the rasterizer's
-        // rounding; past the view's edge the clip ends it anyway)
-        return outward
-            ? new PixelBox((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1), (int)MathF.Ceiling(y1))
-            : new PixelBox(x0 <= view.X0 ? view.X0 : (int)MathF.Ceiling(x0) + 1, y0 <= view.Y0 ? view.Y0 : (int)MathF.Ceiling(y0) + 1,
-                x1 >= view.X1 ? view.X1 : (int)MathF.Floor(x1) - 1, y1 >= view.Y1 ? view.Y1 : (int)MathF.Floor(y1) - 1);
+        float e = outward ? -Slack : Slack;
+        return new PixelBox(FirstPixel(x0 + e), FirstPixel(y0 + e), FirstPixel(x1 - e), FirstPixel(y1 - e));
     }
+
+    /// <summary>The first pixel whose centre lies at or past a coordinate.</summary>
+    static int FirstPixel(float edge) => (int)MathF.Ceiling(edge - 0.5f);
 
     /// <summary>Both the sprite's placement and the camera keep rectangles rectangles (no rotation other than none).</summary>
     static bool AxisAligned(SpriteRenderer s, in Matrix3x2 toPixels)

@@ -117,29 +117,57 @@ public sealed class Painter
         if (uvRepeat != Vector2.One) uvMax = uvMin + (uvMax - uvMin) * uvRepeat;
         if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
         if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
-        if (uvRepeat == Vector2.One && sprite.TryGetClearMiddle(out var hole))
+        if (uvRepeat == Vector2.One && SplitClearParts && sprite.TryGetClearMiddle(out var hole))
         {
             // the border around a clear middle, in eight pieces: the middle would only blend nothing over the picture
-            Span<float> fx = stackalloc float[4] { 0f, hole.X, hole.XMax, 1f };
-            Span<float> fy = stackalloc float[4] { 0f, hole.Y, hole.YMax, 1f };
+            var h = Mirrored(new Vector4(hole.X, hole.Y, hole.XMax, hole.YMax), flipX, flipY);
+            Span<float> fx = stackalloc float[4] { 0f, h.X, h.Z, 1f };
+            Span<float> fy = stackalloc float[4] { 0f, h.Y, h.W, 1f };
             for (int j = 0; j < 3; j++)
                 for (int i = 0; i < 3; i++)
                 {
                     if ((i == 1 && j == 1) || fx[i + 1] <= fx[i] || fy[j + 1] <= fy[j]) continue;
-                    float ax = x0 + size.X * fx[i], bx = x0 + size.X * fx[i + 1], ay = y0 + size.Y * fy[j], by = y0 + size.Y * fy[j + 1];
-                    var a = uvMin + (uvMax - uvMin) * new Vector2(fx[i], fy[j]);
-                    var b = uvMin + (uvMax - uvMin) * new Vector2(fx[i + 1], fy[j + 1]);
-                    Quad(sprite.Texture,
-                        ToPixels(localToWorld, new Vector2(ax, ay)), ToPixels(localToWorld, new Vector2(bx, ay)),
-                        ToPixels(localToWorld, new Vector2(bx, by)), ToPixels(localToWorld, new Vector2(ax, by)),
-                        a, b, tint);
+                    PartQuad(sprite, localToWorld, tint, x0, y0, size, uvMin, uvMax, new Vector4(fx[i], fy[j], fx[i + 1], fy[j + 1]));
                 }
+            return;
+        }
+        if (uvRepeat == Vector2.One && SplitClearParts && Upright(localToWorld) && sprite.TryGetShownCells(out var cells))
+        {
+            // thin strokes over clear gaps: only the rectangles that show anything (upright only: the cells of one band
+            // end partway along the edges of the next, and turned, such edges would not meet pixel for pixel)
+            foreach (var cell in cells) PartQuad(sprite, localToWorld, tint, x0, y0, size, uvMin, uvMax, Mirrored(cell, flipX, flipY));
             return;
         }
         Quad(sprite.Texture,
             ToPixels(localToWorld, new Vector2(x0, y0)), ToPixels(localToWorld, new Vector2(x1, y0)),
             ToPixels(localToWorld, new Vector2(x1, y1)), ToPixels(localToWorld, new Vector2(x0, y1)),
             uvMin, uvMax, tint);
+    }
+
+    /// <summary>Sprites with clear parts draw only what shows (off only to compare, in tests).</summary>
+    internal bool SplitClearParts = true;
+
+    /// <summary>The sprite's placement and the camera keep its edges along the pixel rows and columns.</summary>
+    bool Upright(in Matrix4x4 localToWorld) =>
+        localToWorld.M12 == 0f && localToWorld.M21 == 0f && WorldToPixels.M12 == 0f && WorldToPixels.M21 == 0f;
+
+    /// <summary>A part of a sprite by the fractions of its texture rect at its edges (x0, y0, x1, y1), as fractions of the drawn quad when mirrored.</summary>
+    static Vector4 Mirrored(Vector4 f, bool flipX, bool flipY) =>
+        new(flipX ? 1f - f.Z : f.X, flipY ? 1f - f.W : f.Y, flipX ? 1f - f.X : f.Z, flipY ? 1f - f.Y : f.W);
+
+    /// <summary>
+    /// The part of a sprite's quad between fractions of it (x0, y0, x1, y1), with the texture coordinates the whole quad
+    /// has there; parts given the same edge value meet exactly.
+    /// </summary>
+    void PartQuad(Sprite sprite, in Matrix4x4 localToWorld, Color32 tint, float x0, float y0, Vector2 size, Vector2 uvMin, Vector2 uvMax, Vector4 f)
+    {
+        float ax = x0 + size.X * f.X, bx = x0 + size.X * f.Z, ay = y0 + size.Y * f.Y, by = y0 + size.Y * f.W;
+        var a = uvMin + (uvMax - uvMin) * new Vector2(f.X, f.Y);
+        var b = uvMin + (uvMax - uvMin) * new Vector2(f.Z, f.W);
+        Quad(sprite.Texture,
+            ToPixels(localToWorld, new Vector2(ax, ay)), ToPixels(localToWorld, new Vector2(bx, ay)),
+            ToPixels(localToWorld, new Vector2(bx, by)), ToPixels(localToWorld, new Vector2(ax, by)),
+            a, b, tint);
     }
 
     /// <summary>A nine-slice sprite stretched to a world size: corners keep their size, edges and middle stretch.</summary>

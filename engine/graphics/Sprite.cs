@@ -41,13 +41,14 @@ public sealed class Sprite
     bool _pixelFactsFixed;
 
     /// <summary>
-    /// Takes the opaque inset and clear middle of the sprite this one was copied from, for good: a packed sprite's part
+    /// Takes the opaque inset, clear middle and shown cells of the sprite this one was copied from, for good: a packed sprite's part
     /// of its page is never written again, so they never need the page's pixels (which live on the drawing device).
     /// </summary>
     internal void FixPixelFactsFrom(Sprite source)
     {
         _inset = source.OpaqueInset;
         _clearMiddle = source.TryGetClearMiddle(out var middle) ? middle : default;
+        _cells = source.TryGetShownCells(out var cells) ? cells.ToArray() : Array.Empty<Vector4>();
         _pixelFactsFixed = true;
     }
 
@@ -145,6 +146,80 @@ public sealed class Sprite
         float cw = x1 - x0 + 1, ch = y1 - y0 + 1;
         if (cw * ch < 0.25f * rw * rh) return default;
         return new Rect(x0 / (float)rw, y0 / (float)rh, cw / rw, ch / rh);
+    }
+
+    int _cellsVersion = -1;
+    Vector4[] _cells = Array.Empty<Vector4>();
+
+    /// <summary>Most rectangles a sprite with clear gaps is drawn in.</summary>
+    internal const int MaxShownCells = 24;
+
+    /// <summary>
+    /// For a sprite of thin strokes over clear gaps (a net, a lattice): the rectangles that hold everything it shows, as
+    /// fractions of its rect from edge to edge (x0, y0, x1, y1: neighbours share the very same edge values, so their quads
+    /// meet without a gap or an overlap), a pixel out from every visible texel so filtering never reaches past them, when they leave
+    /// at least 40 % of the sprite out and number at most <see cref="MaxShownCells"/>. The rest is clear and is not drawn.
+    /// </summary>
+    internal bool TryGetShownCells(out ReadOnlySpan<Vector4> cells)
+    {
+        cells = default;
+        if (Texture is not Texture2D t) return false;
+        if (!_pixelFactsFixed && _cellsVersion != t.Version)
+        {
+            _cells = FindShownCells(t, Rect);
+            _cellsVersion = t.Version;
+        }
+        cells = _cells;
+        return _cells.Length > 0;
+    }
+
+    /// <summary>
+    /// Cuts the sprite where the pattern of shown texels (grown by one texel, the rect's edge repeating as clamping does)
+    /// changes from one column or row to the next: every cell is then wholly shown or wholly clear, and the shown cells
+    /// of each band of rows are joined left to right.
+    /// </summary>
+    internal static Vector4[] FindShownCells(Texture2D t, Rect rect)
+    {
+        int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
+        if (rw < 8 || rh < 8 || rx != rect.X || ry != rect.Y) return Array.Empty<Vector4>();
+        var px = t.Pixels;
+        int w = t.Width;
+        var shown = new bool[rw * rh];
+        for (int y = 0; y < rh; y++)
+            for (int x = 0; x < rw; x++)
+            {
+                bool any = false;
+                for (int dy = -1; dy <= 1 && !any; dy++)
+                    for (int dx = -1; dx <= 1 && !any; dx++)
+                        any = px[(ry + Math.Clamp(y + dy, 0, rh - 1)) * w + rx + Math.Clamp(x + dx, 0, rw - 1)].A != 0;
+                shown[y * rw + x] = any;
+            }
+        const int MaxCuts = 17;
+        var xs = new List<int> { 0 };
+        for (int x = 1; x < rw && xs.Count <= MaxCuts; x++)
+            for (int y = 0; y < rh; y++)
+                if (shown[y * rw + x] != shown[y * rw + x - 1]) { xs.Add(x); break; }
+        var ys = new List<int> { 0 };
+        for (int y = 1; y < rh && ys.Count <= MaxCuts; y++)
+            for (int x = 0; x < rw; x++)
+                if (shown[y * rw + x] != shown[(y - 1) * rw + x]) { ys.Add(y); break; }
+        if (xs.Count > MaxCuts || ys.Count > MaxCuts) return Array.Empty<Vector4>();
+        xs.Add(rw);
+        ys.Add(rh);
+        var cells = new List<Vector4>();
+        long shownArea = 0;
+        for (int j = 0; j + 1 < ys.Count; j++)
+            for (int i = 0; i + 1 < xs.Count; i++)
+            {
+                if (!shown[ys[j] * rw + xs[i]]) continue;
+                int end = i + 1;
+                while (end + 1 < xs.Count && shown[ys[j] * rw + xs[end]]) end++;
+                cells.Add(new Vector4(xs[i] / (float)rw, ys[j] / (float)rh, xs[end] / (float)rw, ys[j + 1] / (float)rh));
+                shownArea += (long)(xs[end] - xs[i]) * (ys[j + 1] - ys[j]);
+                i = end - 1;
+            }
+        if (cells.Count > MaxShownCells || shownArea > 0.6 * rw * rh) return Array.Empty<Vector4>();
+        return cells.ToArray();
     }
 
     /// <summary>A sprite on a part of a texture. Rect is clamped to the texture; pixels per unit must be positive.</summary>

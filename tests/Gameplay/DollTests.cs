@@ -33,12 +33,37 @@ public sealed class DollTests : GameplayTest
         doll.PartOnHit(doll.GetPart(Doll.Spine2)!, 150);
         Assert.Equal(150, game.ScorePanel!.Scores[ScoreType.Regular]);
         Assert.Equal(300, game.ScorePanel.Scores[ScoreType.BoneBreak]);
+        Steps(126); // the break has shown and faded (0.5 + 2 s)
         doll.PartOnHit(doll.GetPart(Doll.Spine2)!, 150);
         Assert.Equal(300 + 450, game.ScorePanel.Scores[ScoreType.BoneBreak]);
         Assert.Equal(2, doll.BrokenBones[Doll.Spine2]);
         Assert.Equal(2f, App.UserData.GoalValue.Value);
         doll.PartOnHit(doll.GetPart(Doll.Head)!, 150); // the head is not of the goal's region
         Assert.Equal(2f, App.UserData.GoalValue.Value);
+    }
+
+    [Fact]
+    public void A_part_that_keeps_hitting_while_its_break_shows_breaks_once()
+    {
+        // a forearm jammed against a wheel: a fresh contact every few steps, each well past the break threshold
+        var game = MakeRun(goal: new Goal(10, GoalType.Bones, 5, false, ""));
+        var doll = TestDolls.Make(Vector3.Zero);
+        doll.IsUseSlowMo = false;
+        doll.StartSimulate(0f);
+        var part = doll.GetPart(Doll.Spine2)!;
+        for (int i = 0; i < 40; i++)
+        {
+            doll.PartOnHit(part, 150);
+            Steps(3);
+        }
+        Assert.Equal(40 * 150, game.ScorePanel!.Scores[ScoreType.Regular]);
+        Assert.Equal(300, game.ScorePanel.Scores[ScoreType.BoneBreak]);
+        Assert.Equal(1, doll.BrokenBones[Doll.Spine2]);
+        Assert.Equal(1, doll.TotalBoneBreaksCount);
+        Assert.Equal(1f, App.UserData.GoalValue.Value);
+        Steps(70); // 2.4 s after the break plus these 1.4 s: it has faded
+        doll.PartOnHit(part, 150);
+        Assert.Equal(300 + 450, game.ScorePanel.Scores[ScoreType.BoneBreak]);
     }
 
     [Fact]

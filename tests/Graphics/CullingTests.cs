@@ -86,4 +86,80 @@ public class CullingTests : GraphicsTest
         tex.Apply();
         Assert.Single(DrawFrame());
     }
+
+    /// <summary>A net: clear, with lines two texels wide every sixteen texels, across and down, see-through.</summary>
+    static Texture2D Net()
+    {
+        var t = new Texture2D(64, 64) { Name = "net" };
+        t.Fill(new Color(0, 0, 0, 0));
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                if (x % 16 < 2 || y % 16 < 2) t.SetPixel(x, y, new Color(1, 1, 1, 0.25f));
+        return t;
+    }
+
+    [Fact]
+    public void The_shown_cells_of_a_net_hold_every_texel_it_shows_and_overlap_nowhere()
+    {
+        var random = new RandomStream(3);
+        int found = 0;
+        for (int round = 0; round < 200; round++)
+        {
+            // nets of random spacing and width, sometimes a stray dot, and shapes with too many edges to cut
+            var t = new Texture2D(48, 40);
+            int step = 4 + (int)random.Range(0f, 14f), line = 1 + (int)random.Range(0f, 3f);
+            for (int y = 0; y < 40; y++)
+                for (int x = 0; x < 48; x++)
+                    if ((x + round) % step < line || y % (step + 1) < line) t.SetPixel(x, y, new Color(1, 1, 1, 0.5f));
+            if (round % 5 == 0) t.SetPixel((int)random.Range(0f, 47f), (int)random.Range(0f, 39f), Color.White);
+            var cells = Sprite.FindShownCells(t, new Rect(0, 0, 48, 40));
+            if (cells.Length == 0) continue;
+            found++;
+            Assert.InRange(cells.Length, 1, Sprite.MaxShownCells);
+            for (int y = 0; y < 40; y++)
+                for (int x = 0; x < 48; x++)
+                {
+                    int inside = cells.Count(c => x + 0.5f > c.X * 48 && x + 0.5f < c.Z * 48 && y + 0.5f > c.Y * 40 && y + 0.5f < c.W * 40);
+                    if (inside > 1) Assert.Fail($"round {round}: texel {x},{y} is in {inside} cells");
+                    bool nearShown = false;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                            nearShown |= t.GetPixel32(x + dx, y + dy).A != 0;
+                    if (nearShown && inside == 0) Assert.Fail($"round {round}: texel {x},{y} shows or borders what shows, in no cell");
+                }
+        }
+        Assert.InRange(found, 50, 200);
+        Assert.NotEmpty(Sprite.FindShownCells(Net(), new Rect(0, 0, 64, 64)));
+    }
+
+    [Fact]
+    public void A_net_drawn_in_its_shown_cells_looks_as_drawn_whole_and_fills_less()
+    {
+        var raster = new RasterDevice(320, 180);
+        GraphicsDevice.Current = raster;
+        MakeCamera(size: 3);
+        var back = MakeSprite("back", Vector3.Zero, Solid(8, 8, new Color(0.2f, 0.3f, 0.4f, 1)));
+        back.Transform.LocalScale = new Vector3(100, 100, 1);
+        back.SortingOrder = -1;
+        var tex = Net();
+        var nets = new List<SpriteRenderer>();
+        for (int i = 0; i < 4; i++)
+        {
+            var net = MakeSprite("net" + i, new Vector3(-3.3f + i * 2.2f, 0.37f * i - 0.5f, 0), tex);
+            net.Transform.LocalScale = new Vector3(3.1f + i, 2.7f, 1);
+            net.FlipX = i % 2 == 1;
+            net.FlipY = i >= 2;
+            if (i == 3) net.Transform.Rotation = MathX.ZRotation(23);
+            nets.Add(net);
+        }
+        Module.Painter.SplitClearParts = false;
+        Runtime.Step(0.02f);
+        var whole = (Vector4[])raster.Picture.Clone();
+        long wholeFilled = raster.Filled;
+        Module.Painter.SplitClearParts = true;
+        Runtime.Step(0.02f);
+        for (int k = 0; k < whole.Length; k++)
+            if (whole[k] != raster.Picture[k]) Assert.Fail($"pixel {k % 320},{k / 320}: {raster.Picture[k]}, drawn whole {whole[k]}");
+        Assert.True(raster.Filled < wholeFilled, $"{raster.Filled} pixels filled in cells, {wholeFilled} whole");
+    }
 }

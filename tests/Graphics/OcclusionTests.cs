@@ -8,25 +8,36 @@ namespace Wobblecrag.Tests.Graphics;
 public class OcclusionTests : GraphicsTest
 {
     [Fact]
-    public void Trimming_never_cuts_a_pixel_no_cover_paints()
+    public void The_pieces_hold_every_pixel_no_cover_paints_and_none_twice()
     {
         var random = new RandomStream(11);
         int Next(int max) => (int)random.Range(0f, max);
-        for (int round = 0; round < 2000; round++)
+        var pieces = new Occlusion.PixelBox[Occlusion.MaxPieces];
+        int split = 0;
+        for (int round = 0; round < 600; round++)
         {
-            var box = Box(Next(20), Next(20), 1 + Next(20), 1 + Next(20));
-            var covers = new Occlusion.PixelBox[1 + Next(4)];
-            for (int i = 0; i < covers.Length; i++) covers[i] = Box(Next(30) - 5, Next(30) - 5, Next(30), Next(30));
-            var left = Occlusion.Trim(box, covers);
+            // boxes large enough that covers may split them (a cover must spare 64x64 pixels to add a piece)
+            var box = Box(Next(100), Next(100), 1 + Next(160), 1 + Next(160));
+            var covers = new Occlusion.PixelBox[1 + Next(5)];
+            for (int i = 0; i < covers.Length; i++) covers[i] = Box(Next(300) - 30, Next(300) - 30, Next(160), Next(160));
+            int n = Occlusion.Cut(box, covers, pieces);
+            Assert.InRange(n, 0, Occlusion.MaxPieces);
+            if (n > 1) split++;
             for (int y = box.Y0; y < box.Y1; y++)
                 for (int x = box.X0; x < box.X1; x++)
                 {
-                    bool covered = covers.Any(c => x >= c.X0 && x < c.X1 && y >= c.Y0 && y < c.Y1);
-                    bool kept = x >= left.X0 && x < left.X1 && y >= left.Y0 && y < left.Y1;
-                    Assert.True(covered || kept, $"round {round}: pixel {x},{y} of {box} cut away by {string.Join(" ", covers)} -> {left}");
-                    if (kept) Assert.True(x < box.X1 && y < box.Y1);
+                    bool covered = false;
+                    foreach (var c in covers) covered |= x >= c.X0 && x < c.X1 && y >= c.Y0 && y < c.Y1;
+                    int kept = 0;
+                    for (int k = 0; k < n; k++)
+                        if (x >= pieces[k].X0 && x < pieces[k].X1 && y >= pieces[k].Y0 && y < pieces[k].Y1) kept++;
+                    if (kept > 1 || (!covered && kept == 0))
+                        Assert.Fail($"round {round}: pixel {x},{y} of {box} in {kept} pieces under {string.Join(" ", covers)}");
                 }
+            for (int k = 0; k < n; k++)
+                Assert.True(!pieces[k].IsEmpty && pieces[k].X0 >= box.X0 && pieces[k].Y0 >= box.Y0 && pieces[k].X1 <= box.X1 && pieces[k].Y1 <= box.Y1);
         }
+        Assert.True(split > 15, $"only {split} boxes were split");
     }
 
     static Occlusion.PixelBox Box(int x, int y, int w, int h) => new(x, y, x + w, y + h);
@@ -70,19 +81,103 @@ public class OcclusionTests : GraphicsTest
         var toPixels = cam.WorldToPixels(area);
         var back = MakeSprite("back", Vector3.Zero, Solid(64, 64, Color.Red));
         back.Transform.LocalScale = new Vector3(40, 40, 1);
-        // a wall over the view's top half, from edge to edge, and a small prop on it that hides nothing
+        // a wall over the view's top half, from edge to edge, and a prop on it
         var wall = MakeSprite("wall", new Vector3(0, 1, 0), Solid(64, 64, Color.White));
         wall.Transform.LocalScale = new Vector3(40, 2f / 0.64f, 1);
         var prop = MakeSprite("prop", new Vector3(0, 1, 0), Solid(64, 64, Color.Blue));
         var occlusion = new Occlusion();
         occlusion.Plan(new Renderer[] { back, wall, prop }, toPixels, area);
-        var clip = occlusion.ClipOf(0);
-        Assert.NotNull(clip);
-        var c = clip.Value;
+        var clips = occlusion.ClipsOf(0);
+        Assert.Equal(1, clips.Length);
+        var c = clips[0];
         Assert.Equal(area.X, c.X);
         Assert.Equal(area.Width, c.Width);
-        Assert.InRange(c.Height, area.Height / 2, area.Height / 2 + 2); // the lower half, and a pixel row the wall may not paint whole
-        Assert.Null(occlusion.ClipOf(1));
-        Assert.Null(occlusion.ClipOf(2));
+        Assert.Equal(area.Height / 2, c.Height); // the lower half, exactly up to the wall's edge
+        // the wall is drawn around the prop: below and above it across its width, and left and right of it
+        var around = occlusion.ClipsOf(1).ToArray();
+        Assert.Equal(4, around.Length);
+        var propBox = Occlusion.ToPixels(prop.Bounds, toPixels, outward: false);
+        long wallArea = (long)area.Width * (area.Height / 2), drawn = around.Sum(r => (long)r.Width * r.Height);
+        Assert.Equal(wallArea - (long)(propBox.X1 - propBox.X0) * (propBox.Y1 - propBox.Y0), drawn);
+        Assert.Equal(0, occlusion.ClipsOf(2).Length);
+        Assert.False(occlusion.Skip(1) || occlusion.Skip(2));
+    }
+
+    [Fact]
+    public void Occlusion_and_culling_leave_the_picture_as_it_was_and_fill_less()
+    {
+        // random scenes like a level's: a background, walls and floors from edge to edge (some sharing an edge), props,
+        // see-through, turned, tiled and soft-rimmed pieces, a wall with a hole; each frame is painted with the window's
+        // pixel-centre rule with and without occlusion and culling, and the pictures must be the same
+        var raster = new RasterDevice(320, 180);
+        GraphicsDevice.Current = raster;
+        var random = new RandomStream(5);
+        var solid = Solid(64, 64, Color.White);
+        var rim = Solid(64, 64, Color.White, "rim");
+        for (int i = 0; i < 64; i++)
+        {
+            rim.SetPixel(i, 0, new Color(1, 1, 1, 0.5f)); rim.SetPixel(i, 63, new Color(1, 1, 1, 0.5f));
+            rim.SetPixel(0, i, new Color(1, 1, 1, 0.5f)); rim.SetPixel(63, i, new Color(1, 1, 1, 0.5f));
+        }
+        var holed = Solid(64, 64, Color.White, "holed");
+        holed.SetPixel(32, 32, new Color(1, 1, 1, 0));
+        var textures = new[] { solid, solid, solid, rim, holed };
+        var cam = MakeCamera(size: 3);
+        long filledWith = 0, filledWithout = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            cam.Transform.Position = new Vector3(random.Range(-4f, 4f), random.Range(-3f, 3f), -10);
+            var made = new List<SpriteRenderer>();
+            SpriteRenderer Add(Texture2D tex, float x, float y, float w, float h, int order, float alpha = 1)
+            {
+                var s = MakeSprite("s" + made.Count, new Vector3(x, y, 0), tex,
+                    new Color(random.Range(0f, 1f), random.Range(0f, 1f), random.Range(0f, 1f), alpha));
+                s.Transform.LocalScale = new Vector3(w / 0.64f, h / 0.64f, 1);
+                s.SortingOrder = order;
+                made.Add(s);
+                return s;
+            }
+            Add(solid, 0, 0, 40, 40, -100);
+            for (int i = 0; i < 4; i++)
+            {
+                // a band and, on some, a second band resting on its top edge
+                float y = random.Range(-5f, 5f), h = random.Range(0.3f, 4f);
+                var band = Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-3f, 3f), y, random.Range(10f, 30f), h, (int)random.Range(-60f, 0f));
+                if (random.Range(0f, 1f) < 0.6f)
+                {
+                    float h2 = random.Range(0.2f, 2f);
+                    Add(solid, band.Transform.Position.X, y + h / 2 + h2 / 2, band.Transform.LocalScale.X * 0.64f, h2, band.SortingOrder + (int)random.Range(-3f, 3f));
+                }
+            }
+            for (int i = 0; i < 3; i++) // upright pillars from the floor to the roof
+                Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-8f, 8f), 0, random.Range(0.3f, 3f), 30, (int)random.Range(-50f, 10f));
+            for (int i = 0; i < 25; i++)
+            {
+                var s = Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-8f, 8f), random.Range(-6f, 6f),
+                    random.Range(0.1f, 3f), random.Range(0.1f, 3f), (int)random.Range(-40f, 40f), random.Range(0f, 1f) < 0.3f ? random.Range(0.1f, 0.95f) : 1f);
+                if (i % 6 == 0) s.Transform.Rotation = MathX.ZRotation(random.Range(0f, 360f));
+                if (i % 7 == 0) { s.DrawMode = SpriteDrawMode.Tiled; s.Size = new Vector2(random.Range(0.5f, 3f), random.Range(0.5f, 3f)); }
+            }
+
+            var seen = Paint(occluding: false, culling: false, out long without);
+            var drawn = Paint(occluding: true, culling: true, out long with);
+            for (int k = 0; k < seen.Length; k++)
+                Assert.True(seen[k] == drawn[k], $"round {round}: pixel {k % raster.WindowWidth},{k / raster.WindowWidth} is {drawn[k]}, seen {seen[k]}");
+            filledWith += with;
+            filledWithout += without;
+            foreach (var s in made) Objects.Destroy(s.Object);
+            Runtime.Step(0.02f);
+        }
+        Assert.True(filledWith < filledWithout * 0.8, $"{filledWith} pixels filled with occlusion, {filledWithout} without");
+
+        Vector4[] Paint(bool occluding, bool culling, out long filled)
+        {
+            Module.Occluding = occluding;
+            Module.Culling = culling;
+            Runtime.Step(0.02f);
+            Module.Occluding = Module.Culling = true;
+            filled = raster.Filled;
+            return (Vector4[])raster.Picture.Clone();
+        }
     }
 }

@@ -98,7 +98,7 @@ public sealed class GoalChainTests : PlayerDataTest
         var goals = GoalChain.Generate();
         Assert.Equal(new[]
         {
-            (GoalType.Score, 10000, false), (GoalType.Velocity, 20, true), (GoalType.Air, 2, true), (GoalType.Air, 5, false),
+            (GoalType.Score, 10000, false), (GoalType.Velocity, 50, true), (GoalType.Air, 3, true), (GoalType.Air, 5, false),
             (GoalType.Score, 2000, true), (GoalType.Flips, 1, true), (GoalType.Flips, 3, false),
         }, goals.Take(7).Select(g => (g.Type, g.Amount, g.InOneDismount)));
         var text = string.Join(";", goals.Select(g => $"{(int)g.Type},{g.Amount},{g.InOneDismount},{g.Additional}"));
@@ -106,7 +106,7 @@ public sealed class GoalChainTests : PlayerDataTest
         Assert.Equal(ChainHash, hash);
     }
 
-    const string ChainHash = "108A3C80AC14AFB7A778245E75A0B9C0740FE3DDC638864FCBB47C55032E61FE";
+    const string ChainHash = "AABC12EEC3F0A94EA744D9CB22045A26D41239342E6270ACB24ADFDBAB4CCF75";
 
     [Fact]
     public void A_template_yields_its_count_then_null()

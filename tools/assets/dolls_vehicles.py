@@ -129,7 +129,9 @@ def make_effects():
     sprite("Sprites/Effects/shard", 0.24, 0.24, (0.12, 0.12), [{"type": "polygon", "points": [[0.02, 0.02], [0.22, 0.06], [0.14, 0.22]]}])
     kinds = [
         ("dust", "#C8C0B099", 30, 0.8, 1.5, 0.2, -0.05, 60, dict(shrink=False)),
-        ("Blood", "#D41A1AFF", 250, 0.8, 5.0, 0.2, 1.0, 70, {}),  # bright and big enough to read at 1280x720 on dark walls
+        # bright and big enough to read at 1280x720 on dark walls: a bone-breaking hit (strength about 1 with the dolls'
+        # BloodStrenght) sprays a hundred drops, a tear-off (strength 2 at most) a big burst
+        ("Blood", "#D41A1AFF", 120, 0.8, 5.0, 0.2, 1.0, 70, {}),
         ("Crash", "#6B5A4AFF", 25, 1.2, 6.0, 0.25, 1.5, 80, dict(spin=8.0)),
         ("wheeldust", "#9C8F80AA", 40, 0.5, 2.0, 0.2, -0.05, 45, {}),
         ("FireWorks", "#FFD040FF", 60, 1.5, 8.0, 0.2, 0.3, 180, {}),
@@ -139,7 +141,7 @@ def make_effects():
         ps = particle(name, col, count, life, speed, size, gravity=grav, angle=ang, **extra)
         if name == "Crash":
             ps["Sprite"] = "$spr:Sprites/Effects/shard"
-        children.append({"name": name, "components": [ps, {"type": "ParticleElement", "_emissionCount": count, "_maxStrength": 5}]})
+        children.append({"name": name, "components": [ps, {"type": "ParticleElement", "_emissionCount": count, "_maxStrength": 2 if name == "Blood" else 5}]})
     write("Effects/Particles.json", {"name": "Particles", "components": [{"type": "ParticlesManager"}], "children": children})
     tb = particle("TearBlood", "#D41A1AFF", 0, 0.7, 4.0, 0.17, gravity=1.0, angle=12, loop=False, rate=40, duration=1.5, play=False)
     write("Effects/TearBlood.json", {"name": "TearBlood", "components": [tb]})
@@ -149,21 +151,22 @@ def make_effects():
 # pivot. Colliders and sprites hang from the pivot.
 PARTS = [
     # name, parent, offset from parent pivot, desc, mass, collider, sprite size (w,h), sprite pivot (from bottom left),
-    # limits (min,max), break force, z, sorting order
+    # limits (min,max), break force, z, sorting order. The break forces let a hard hit on a hazard level tear a limb off
+    # (about a third to a half of full-power runs there lose one); the spine holds far harder, so a doll seldom comes apart at the waist.
     ("spine1", None, (0.0, 1.25), "Spine", 1.5, ("box", (0, 0.03), (0.5, 0.36)), (0.56, 0.44), (0.28, 0.19), None, None, 0.0, 10),
-    ("spine2", "spine1", (0.0, 0.2), "Spine", 1.5, ("box", (0, 0.17), (0.44, 0.34)), (0.48, 0.4), (0.24, 0.03), (-25, 25), 96000, 0.0, 11),
-    ("spine3", "spine2", (0.0, 0.35), "Spine", 1.5, ("box", (0, 0.22), (0.56, 0.46)), (0.62, 0.52), (0.31, 0.03), (-25, 25), 96000, 0.0, 12),
-    ("head", "spine3", (0.05, 0.5), "Head", 1.2, ("sphere", (0, 0.27), 0.26), (0.6, 0.66), (0.3, 0.04), (-40, 40), 120000, -0.01, 14),
-    ("armLU", "spine3", (-0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 54000, 0.05, 4),
-    ("armLL", "armLU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 48000, 0.05, 3),
-    ("armRU", "spine3", (0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 54000, -0.05, 20),
-    ("armRL", "armRU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 48000, -0.05, 21),
-    ("legLU", "spine1", (-0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 66000, 0.05, 6),
-    ("legLL", "legLU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 60000, 0.05, 5),
-    ("footL", "legLL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 48000, 0.05, 5),
-    ("legRU", "spine1", (0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 66000, -0.05, 16),
-    ("legRL", "legRU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 60000, -0.05, 17),
-    ("footR", "legRL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 48000, -0.05, 17),
+    ("spine2", "spine1", (0.0, 0.2), "Spine", 1.5, ("box", (0, 0.17), (0.44, 0.34)), (0.48, 0.4), (0.24, 0.03), (-25, 25), 48000, 0.0, 11),
+    ("spine3", "spine2", (0.0, 0.35), "Spine", 1.5, ("box", (0, 0.22), (0.56, 0.46)), (0.62, 0.52), (0.31, 0.03), (-25, 25), 48000, 0.0, 12),
+    ("head", "spine3", (0.05, 0.5), "Head", 1.2, ("sphere", (0, 0.27), 0.26), (0.6, 0.66), (0.3, 0.04), (-40, 40), 6000, -0.01, 14),
+    ("armLU", "spine3", (-0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 2700, 0.05, 4),
+    ("armLL", "armLU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 2400, 0.05, 3),
+    ("armRU", "spine3", (0.05, 0.37), "Arm", 0.6, ("capsule", (0, -0.25), (0.09, 0.56)), (0.24, 0.62), (0.12, 0.59), (-80, 180), 2700, -0.05, 20),
+    ("armRL", "armRU", (0.0, -0.52), "Arm", 0.5, ("capsule", (0, -0.23), (0.08, 0.52)), (0.22, 0.58), (0.11, 0.55), (0, 145), 2400, -0.05, 21),
+    ("legLU", "spine1", (-0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 3300, 0.05, 6),
+    ("legLL", "legLU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 3000, 0.05, 5),
+    ("footL", "legLL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 2400, 0.05, 5),
+    ("legRU", "spine1", (0.06, -0.1), "Leg", 1.0, ("capsule", (0, -0.27), (0.12, 0.62)), (0.3, 0.66), (0.15, 0.62), (-40, 130), 3300, -0.05, 16),
+    ("legRL", "legRU", (0.0, -0.55), "Leg", 0.8, ("capsule", (0, -0.24), (0.1, 0.56)), (0.26, 0.6), (0.13, 0.57), (-135, 0), 3000, -0.05, 17),
+    ("footR", "legRL", (0.0, -0.5), "Leg", 0.4, ("box", (0.08, -0.05), (0.36, 0.12)), (0.42, 0.18), (0.13, 0.12), (-35, 35), 2400, -0.05, 17),
 ]
 PART = {p[0]: p for p in PARTS}
 ORDER = ["spine1", "spine2", "spine3", "head", "armLU", "armLL", "armRU", "armRL", "legLU", "legLL", "footL", "legRU", "legRL", "footR"]
@@ -320,8 +323,8 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
     add_holder("footR", "holderFR", (0.1, -0.06))
     doll_fields = {"type": "Doll", "_price": price, "dollCase": case, "ArrowStart": "#arrow/tail", "ArrowEnd": "#arrow",
                    "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
-                   "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 1,
-                   "DamageColor": [0.5, 0.2, 0.2, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 6, "DamageToBrake": 20,
+                   "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 150,
+                   "DamageColor": [1, 0.5, 0.5, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 10, "DamageToBrake": 20,
                    "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
     if tear:

@@ -201,7 +201,7 @@ public partial class Doll
         Score(damageScore, ScoreType.Regular, "");
         float q = damageScore / dollPart.DamageMultiplier;
         string name = dollPart.Object.Name;
-        if (q > DamageToBrake && !TearedParts.Contains(name))
+        if (q > DamageToBrake && !TearedParts.Contains(name) && !StillBroken(name))
         {
             TotalBoneBreaksCount += 1;
             if (!TearedParts.Contains(Head) && !TearedParts.Contains(Spine3) && !TearedParts.Contains(Spine2)
@@ -216,6 +216,7 @@ public partial class Doll
                     foreach (var j in _holdersJoints) if (Objects.AliveAndNotDestroyed(j)) Objects.Destroy(j);
             }
             int c = ++BrokenBones[name];
+            _lastBreak[name] = Time.GameTime;
             int bone = BoneAmount(damageScore, c);
             if (GameData.mode == GameMode.OnlineFake) ScoreFake(bone, ScoreType.BoneBreak);
             else
@@ -230,6 +231,15 @@ public partial class Doll
             OuchSound?.Play(MathX.Clamp01(q / (MinDamage * 1.5f)));
         PartHit?.Invoke(dollPart, damageScore);
     }
+
+    /// <summary>
+    /// A broken bone shows and its part flashes for <see cref="HitBlinkTime"/> + <see cref="HitFadeTime"/> of game time;
+    /// until then the same bone is still the one break. Without this a part jammed against a vehicle or rubbing along a
+    /// wheel, whose contact begins anew every few steps, broke again on each of them, and as each repeat pays one more
+    /// multiple of the hit, one run could pay thousands of coins.
+    /// </summary>
+    internal bool StillBroken(string part) =>
+        _lastBreak.TryGetValue(part, out float at) && Time.GameTime - at < HitBlinkTime + HitFadeTime;
 
     /// <summary>damageScore x (breaks of the part including this one + 1).</summary>
     internal static int BoneAmount(int damageScore, int breaks) => damageScore * (breaks + 1);

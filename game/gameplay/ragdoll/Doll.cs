@@ -94,6 +94,9 @@ public partial class Doll : IMessageReceiver
 
     readonly Dictionary<string, DollPart> _parts = new();
 
+    // game time of each part's last bone break
+    readonly Dictionary<string, float> _lastBreak = new();
+
     // One list for every overlap query of the dolls (all on the main thread), so the step allocates nothing.
     static readonly List<Collider> Overlaps = new();
     readonly List<Joint> _holdersJoints = new();
@@ -343,10 +346,12 @@ public partial class Doll : IMessageReceiver
     {
         bool any = false;
         Vector3 min = default, max = default;
+        var colliders = _boundsColliders;
         foreach (var part in _parts.Values)
         {
             if (!Objects.Alive(part) || !IsAttached(part)) continue;
-            foreach (var c in part.GetAll<Collider>())
+            part.GetAll(colliders);
+            foreach (var c in colliders)
             {
                 var b = c.Bounds;
                 if (!float.IsFinite(b.Center.X) || !float.IsFinite(b.Center.Y)) continue;
@@ -355,8 +360,12 @@ public partial class Doll : IMessageReceiver
                 any = true;
             }
         }
+        colliders.Clear();
         return any ? Bounds.FromMinMax(min, max) : null;
     }
+
+    // the camera asks for the box every frame: one list for the lookups, not one per part
+    readonly List<Collider> _boundsColliders = new();
 
     /// <summary>The part still hangs on the pelvis through unbroken joints (a torn-off arm takes its forearm along).</summary>
     internal static bool IsAttached(DollPart part)
