@@ -102,7 +102,7 @@ game = obj("Game", [
 ], [
     obj("Camera", [
         {"type": "Camera", "Orthographic": True, "OrthographicSize": 4.2, "IsMain": True, "BackgroundColor": "#9FC6E0"},
-        {"type": "CameraFollow", "_isFollowTarget": True, "_time": 0.2, "_zoom": 0.05, "_minHeightShare": 0.085, "_maxZoomIn": 0.45,
+        {"type": "CameraFollow", "_isFollowTarget": True, "_time": 0.2, "_zoom": 0.05, "_minHeightShare": 0.085, "_maxZoomIn": 0.3,
          "_vignette": ref("Game/Camera/vignette")},
         {"type": "CameraReplayElement"},
     ], [
