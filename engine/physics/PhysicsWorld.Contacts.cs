@@ -49,11 +49,7 @@ public sealed partial class PhysicsWorld
 
     void ResetPairs()
     {
-        foreach (var p in _pairs.Values)
-        {
-            p.A = p.B = null!; // no collider of the old world is kept alive by the pool
-            _pairPool.Push(p);
-        }
+        foreach (var p in _pairs.Values) Release(p); // no collider or body of the old world is kept alive by the pool
         _pairs.Clear();
         _order.Clear();
         _syntheticEnds.Clear();

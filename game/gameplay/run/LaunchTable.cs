@@ -263,28 +263,8 @@ public static class LaunchTable
     /// <summary>The doll's box (its parts still joined to it) through the camera at 1280x720.</summary>
     static void Measure(Camera camera, Doll doll, LaunchRow row)
     {
-        bool any = false;
-        Vector3 min = default, max = default;
-        foreach (var part in doll.Parts.Values)
-        {
-            if (!Objects.Alive(part) || !Attached(part)) continue;
-            foreach (var c in part.GetAll<Collider>())
-            {
-                var b = c.Bounds;
-                if (!any)
-                {
-                    min = b.Min;
-                    max = b.Max;
-                    any = true;
-                }
-                else
-                {
-                    min = Vector3.Min(min, b.Min);
-                    max = Vector3.Max(max, b.Max);
-                }
-            }
-        }
-        if (!any) return;
+        if (doll.AttachedBounds() is not { } box) return;
+        Vector3 min = box.Min, max = box.Max;
         float ortho = MathF.Max(camera.OrthographicSize, 1e-4f);
         float zoom = ViewHeight / (2f * ortho);
         if (Debug && (max.Y - min.Y) * zoom < 40f)
@@ -298,18 +278,6 @@ public static class LaunchTable
             if (Debug && row.DollFramesOutOfView % 30 == 1)
                 Console.Error.WriteLine($"out: cam {c0.X:0.0},{c0.Y:0.0} ortho {ortho:0.0} box {min.X:0.0},{min.Y:0.0}..{max.X:0.0},{max.Y:0.0} target {doll.TransformToFollow?.Position}");
         }
-    }
-
-    /// <summary>The part still hangs on the pelvis through unbroken joints (a torn-off arm takes its forearm along).</summary>
-    static bool Attached(DollPart part)
-    {
-        for (int i = 0; i < 16; i++)
-        {
-            if (part.Object.Name == Doll.Spine1) return true;
-            if (part.IsTeared || part.Joint is not { } joint || joint.ConnectedBody?.Get<DollPart>() is not { } parent) return false;
-            part = parent;
-        }
-        return false;
     }
 
     /// <summary>
