@@ -40,7 +40,11 @@ public sealed class GraphicsModule : EngineModule
     /// <summary>Sprites under opaque covers are clipped to what is still seen (on by default; tests compare both).</summary>
     internal bool Occluding { get; set; } = true;
 
+    /// <summary>See-through plain covers over a whole view tint what lies under them instead of being drawn (tests compare both).</summary>
+    internal bool Tinting { get; set; } = true;
+
     readonly Occlusion _occlusion = new();
+    readonly ScreenCovers _tints = new();
     Renderer[] _sorted = new Renderer[256];
 
     /// <summary>Frames drawn, and the quads and device calls of the last one.</summary>
@@ -177,18 +181,31 @@ public sealed class GraphicsModule : EngineModule
         }
         _painter.Begin(_device, target, origin);
         var area = new RectInt(rect.X + (int)origin.X, rect.Y + (int)origin.Y, rect.Width, rect.Height);
-        if (camera.ClearFlags == CameraClearFlags.SolidColor) _device.Clear(camera.BackgroundColor, area);
-        _device.SetClip(area);
         _painter.WorldToPixels = camera.WorldToPixels(area);
 
         int n = Collect(camera, area);
         _items.AsSpan(0, n).Sort(ItemOrder);
         if (_sorted.Length < n) _sorted = new Renderer[Math.Max(n, _sorted.Length * 2)];
         for (int i = 0; i < n; i++) _sorted[i] = _items[i].Renderer;
+        bool clears = camera.ClearFlags == CameraClearFlags.SolidColor;
+        // see-through covers over the whole view become a tint of what lies under them, the clear colour included
+        int covers = Tinting && clears ? _tints.Plan(_sorted.AsSpan(0, n), _painter.WorldToPixels, area) : 0;
+        if (covers > 0 && !_device.SetTint(_tints.TintBefore(0))) covers = 0;
+        if (clears) _device.Clear(covers > 0 ? _tints.TintBefore(0).Apply(camera.BackgroundColor) : camera.BackgroundColor, area);
+        _device.SetClip(area);
         if (Occluding) _occlusion.Plan(_sorted.AsSpan(0, n), _painter.WorldToPixels, area);
+        int nextCover = 0;
         for (int i = 0; i < n; i++)
         {
             var r = _sorted[i];
+            if (nextCover < covers && _tints.CoverAt(nextCover) == i)
+            {
+                // the cover itself is not drawn: from here on, only the covers above it still tint
+                _painter.Flush();
+                nextCover++;
+                _device.SetTint(nextCover < covers ? _tints.TintBefore(nextCover) : ColorTint.Identity);
+                continue;
+            }
             if (Occluding)
             {
                 if (_occlusion.Skip(i)) continue;
@@ -208,6 +225,11 @@ public sealed class GraphicsModule : EngineModule
                 }
             }
             DrawOne(r);
+        }
+        if (nextCover < covers)
+        {
+            _painter.Flush();
+            _device.SetTint(ColorTint.Identity);
         }
         Array.Clear(_sorted, 0, n);
         Array.Clear(_items, 0, n);

@@ -169,7 +169,7 @@ internal sealed class Occlusion
     static int FirstPixel(float edge) => (int)MathF.Ceiling(edge - 0.5f);
 
     /// <summary>Both the sprite's placement and the camera keep rectangles rectangles (no rotation other than none).</summary>
-    static bool AxisAligned(SpriteRenderer s, in Matrix3x2 toPixels)
+    internal static bool AxisAligned(SpriteRenderer s, in Matrix3x2 toPixels)
     {
         var m = s.Transform.LocalToWorldMatrix;
         return MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && MathF.Abs(toPixels.M12) < 1e-5f && MathF.Abs(toPixels.M21) < 1e-5f;

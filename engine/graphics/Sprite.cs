@@ -49,6 +49,7 @@ public sealed class Sprite
         _inset = source.OpaqueInset;
         _clearMiddle = source.TryGetClearMiddle(out var middle) ? middle : default;
         _cells = source.TryGetShownCells(out var cells) ? cells.ToArray() : Array.Empty<Vector4>();
+        _plain = source.TryGetPlainColor(out var plain) ? plain : null;
         _pixelFactsFixed = true;
     }
 
@@ -85,6 +86,41 @@ public sealed class Sprite
             if (opaque) return inset;
         }
         return -1;
+    }
+
+    int _plainVersion = -1;
+    Color32? _plain;
+
+    /// <summary>
+    /// The one colour every texel of the sprite has (a plain white square, say), or false when any differs or the texture
+    /// has no CPU copy. Kept until the texture's pixels change.
+    /// </summary>
+    internal bool TryGetPlainColor(out Color32 color)
+    {
+        color = default;
+        if (!_pixelFactsFixed)
+        {
+            if (Texture is not Texture2D t) return false;
+            if (_plainVersion != t.Version)
+            {
+                _plain = FindPlainColor(t, Rect);
+                _plainVersion = t.Version;
+            }
+        }
+        if (_plain is not { } c) return false;
+        color = c;
+        return true;
+    }
+
+    static Color32? FindPlainColor(Texture2D t, Rect rect)
+    {
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y), x1 = (int)MathF.Round(rect.XMax), y1 = (int)MathF.Round(rect.YMax);
+        if (x0 < 0 || y0 < 0 || x1 > t.Width || y1 > t.Height || x1 <= x0 || y1 <= y0) return null;
+        var first = t.Pixels[y0 * t.Width + x0];
+        for (int y = y0; y < y1; y++)
+            foreach (var p in t.Pixels.AsSpan(y * t.Width + x0, x1 - x0))
+                if (p != first) return null;
+        return first;
     }
 
     int _clearVersion = -1;
