@@ -50,6 +50,7 @@ public sealed class Sprite
         _clearMiddle = source.TryGetClearMiddle(out var middle) ? middle : default;
         _cells = source.TryGetShownCells(out var cells) ? cells.ToArray() : Array.Empty<Vector4>();
         _plain = source.TryGetPlainColor(out var plain) ? plain : null;
+        _bands = source.TryGetShownBands(out var bands) ? bands.ToArray() : Array.Empty<Vector4>();
         _pixelFactsFixed = true;
     }
 
@@ -256,6 +257,88 @@ public sealed class Sprite
             }
         if (cells.Count > MaxShownCells || shownArea > 0.6 * rw * rh) return Array.Empty<Vector4>();
         return cells.ToArray();
+    }
+
+    int _bandsVersion = -1;
+    Vector4[] _bands = Array.Empty<Vector4>();
+
+    /// <summary>Most bands a sprite is cut into across its height.</summary>
+    internal const int MaxShownBands = 16;
+
+    /// <summary>
+    /// For a sprite whose clear parts lie beside what it shows (a ramp's wedge, a round blade): bands across its height,
+    /// each only as wide as the texels it shows there (a texel out from them, so filtering never reaches past), as
+    /// fractions of its rect (x0, y0, x1, y1; a band's top is the very same value as the next one's bottom), when they leave
+    /// at least 20 % of the sprite out. The rest is clear and is not drawn.
+    /// </summary>
+    internal bool TryGetShownBands(out ReadOnlySpan<Vector4> bands)
+    {
+        bands = default;
+        if (!_pixelFactsFixed)
+        {
+            if (Texture is not Texture2D t) return false;
+            if (_bandsVersion != t.Version)
+            {
+                _bands = FindShownBands(t, Rect);
+                _bandsVersion = t.Version;
+            }
+        }
+        bands = _bands;
+        return _bands.Length > 0;
+    }
+
+    internal static Vector4[] FindShownBands(Texture2D t, Rect rect)
+    {
+        int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
+        if (rw < 16 || rh < 16 || rx != rect.X || ry != rect.Y || rect.Width != rw || rect.Height != rh) return Array.Empty<Vector4>();
+        if (rx < 0 || ry < 0 || rx + rw > t.Width || ry + rh > t.Height) return Array.Empty<Vector4>();
+        var px = t.Pixels;
+        int w = t.Width;
+        // per row, the first and last column that shows or borders a texel that shows (the rect's edge repeating as clamping does)
+        var first = new int[rh];
+        var last = new int[rh];
+        for (int y = 0; y < rh; y++)
+        {
+            first[y] = rw;
+            last[y] = -1;
+            for (int x = 0; x < rw; x++)
+                if (px[(ry + y) * w + rx + x].A != 0)
+                {
+                    if (first[y] == rw) first[y] = x;
+                    last[y] = x;
+                }
+        }
+        int height = (rh + MaxShownBands - 1) / MaxShownBands;
+        var bands = new List<Vector4>();
+        long shownArea = 0;
+        int prevX0 = -1, prevX1 = -1;
+        for (int y0 = 0; y0 < rh; y0 += height)
+        {
+            int y1 = Math.Min(rh, y0 + height), x0 = rw, x1 = -1;
+            for (int y = Math.Max(0, y0 - 1); y < Math.Min(rh, y1 + 1); y++)
+            {
+                x0 = Math.Min(x0, first[y]);
+                x1 = Math.Max(x1, last[y]);
+            }
+            if (x1 < x0)
+            {
+                prevX0 = prevX1 = -1;
+                continue;
+            }
+            x0 = Math.Max(0, x0 - 1);
+            x1 = Math.Min(rw, x1 + 2);
+            shownArea += (long)(x1 - x0) * (y1 - y0);
+            if (x0 == prevX0 && x1 == prevX1)
+            {
+                var b = bands[^1];
+                bands[^1] = new Vector4(b.X, b.Y, b.Z, y1 / (float)rh); // the band below, grown up
+            }
+            else bands.Add(new Vector4(x0 / (float)rw, y0 / (float)rh, x1 / (float)rw, y1 / (float)rh));
+            prevX0 = x0;
+            prevX1 = x1;
+        }
+        if (shownArea > 0.8 * rw * rh) return Array.Empty<Vector4>();
+        return bands.ToArray();
     }
 
     /// <summary>A sprite on a part of a texture. Rect is clamped to the texture; pixels per unit must be positive.</summary>
