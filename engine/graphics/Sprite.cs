@@ -51,6 +51,7 @@ public sealed class Sprite
         _cells = source.TryGetShownCells(out var cells) ? cells.ToArray() : Array.Empty<Vector4>();
         _plain = source.TryGetPlainColor(out var plain) ? plain : null;
         _bands = source.TryGetShownBands(out var bands) ? bands.ToArray() : Array.Empty<Vector4>();
+        _opaqueRect = source.TryGetOpaqueRect(out var opaque) ? opaque : null;
         _pixelFactsFixed = true;
     }
 
@@ -257,6 +258,74 @@ public sealed class Sprite
             }
         if (cells.Count > MaxShownCells || shownArea > 0.6 * rw * rh) return Array.Empty<Vector4>();
         return cells.ToArray();
+    }
+
+    int _opaqueRectVersion = -1;
+    Vector4? _opaqueRect;
+
+    /// <summary>
+    /// For a sprite not opaque to its edges (a wedge, a disc): the largest upright rectangle it paints fully opaque, as
+    /// fractions of its rect (x0, y0, x1, y1), a texel in from every side that borders something see-through so filtering
+    /// never reaches past it, when it holds at least a fifth of the sprite. What lies under it is hidden.
+    /// </summary>
+    internal bool TryGetOpaqueRect(out Vector4 fraction)
+    {
+        fraction = default;
+        if (!_pixelFactsFixed)
+        {
+            if (Texture is not Texture2D t) return false;
+            if (_opaqueRectVersion != t.Version)
+            {
+                _opaqueRect = FindOpaqueRect(t, Rect);
+                _opaqueRectVersion = t.Version;
+            }
+        }
+        if (_opaqueRect is not { } f) return false;
+        fraction = f;
+        return true;
+    }
+
+    internal static Vector4? FindOpaqueRect(Texture2D t, Rect rect)
+    {
+        int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
+        if (rw < 8 || rh < 8 || rx != rect.X || ry != rect.Y || rect.Width != rw || rect.Height != rh) return null;
+        if (rx < 0 || ry < 0 || rx + rw > t.Width || ry + rh > t.Height) return null;
+        var px = t.Pixels;
+        int w = t.Width;
+        // the largest rectangle of opaque texels: per row, the run of opaque texels above each column, and the widest
+        // rectangle each run height allows (a stack of rising heights)
+        var heights = new int[rw + 1];
+        var stack = new int[rw + 1];
+        long best = 0;
+        int bx0 = 0, by0 = 0, bx1 = 0, by1 = 0;
+        for (int y = 0; y < rh; y++)
+        {
+            for (int x = 0; x < rw; x++) heights[x] = px[(ry + y) * w + rx + x].A == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= rw; x++)
+            {
+                int h = x < rw ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= h)
+                {
+                    int height = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)height * (x - left);
+                    if (area > best)
+                    {
+                        best = area;
+                        bx0 = left; bx1 = x; by0 = y - height + 1; by1 = y + 1;
+                    }
+                }
+                stack[top++] = x;
+            }
+        }
+        // a texel in from the sides inside the sprite: a sample there may blend in the see-through texel beside it
+        if (bx0 > 0) bx0++;
+        if (by0 > 0) by0++;
+        if (bx1 < rw) bx1--;
+        if (by1 < rh) by1--;
+        if (bx1 <= bx0 || by1 <= by0 || (long)(bx1 - bx0) * (by1 - by0) < 0.2 * rw * rh) return null;
+        return new Vector4(bx0 / (float)rw, by0 / (float)rh, bx1 / (float)rw, by1 / (float)rh);
     }
 
     int _bandsVersion = -1;

@@ -78,6 +78,7 @@ public class ShownBandsTests : GraphicsTest
         }
         var small = MakeSprite("small", new Vector3(2f, 2f, 0), wedge); // too small on the screen to be worth its bands
         small.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        Module.Occluding = false; // the wedges' opaque parts would hide some of the back in both pictures
         Module.Painter.SplitClearParts = false;
         Runtime.Step(0.02f);
         var whole = (Vector4[])raster.Picture.Clone();
@@ -85,6 +86,7 @@ public class ShownBandsTests : GraphicsTest
         int wholeQuads = Module.LastQuadCount;
         Module.Painter.SplitClearParts = true;
         Runtime.Step(0.02f);
+        Module.Occluding = true;
         // a band's texture coordinates are the whole quad's at its edges, but a pixel centre right on a texel boundary
         // may round to the texel beside it: such a pixel shows what its neighbour shows whole, never something else
         const int W = 640;
