@@ -1,5 +1,6 @@
 using Wobblecrag.Engine;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.UI;
 
 namespace Wobblecrag.Tests.Graphics;
 
@@ -114,5 +115,60 @@ public class ScreenCoverTests : GraphicsTest
             foreach (var o in new Component[] { cam, ground, cover, above }) Objects.Destroy(o.Object);
             Runtime.Step(0.02f);
         }
+    }
+
+    [Fact]
+    public void A_dim_over_the_whole_picture_behind_a_window_tints_the_world_and_the_display_under_it()
+    {
+        // a message box over a run: the world (with its own fading cover), a display, a dim over all of it, the
+        // window over the dim; the dim drawn and as a tint must give the same picture, one screen fewer filled
+        var raster = new RasterDevice(320, 180);
+        GraphicsDevice.Current = raster;
+        Runtime.AddModule(new UiModule());
+        var cam = MakeCamera(size: 3);
+        cam.BackgroundColor = new Color(0.62f, 0.78f, 0.88f, 1);
+        var ground = MakeSprite("ground", new Vector3(0, -2, 0), Solid(64, 64, new Color(0.3f, 0.3f, 0.3f, 1)));
+        ground.Transform.LocalScale = new Vector3(30, 3, 1);
+        var fade = MakeSprite("fade", Vector3.Zero, Solid(100, 100, Color.White, "white"), new Color(0.46f, 0.46f, 0.46f, 0.5f));
+        fade.Transform.LocalScale = new Vector3(100, 100, 1);
+        fade.SortingOrder = 200;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        var display = UiRect.Create(canvas.Transform, "display", -600, 300, 500, 200).Object.AddComponent<Image>();
+        display.Color = new Color(0.12f, 0.17f, 0.23f, 0.9f);
+        var dimRect = UiRect.Create(canvas.Transform, "dim", 0, 0, 0, 0);
+        dimRect.Stretch(0, 0, 0, 0);
+        var dim = dimRect.Object.AddComponent<Image>();
+        dim.Sprite = Sprite.Create(Solid(16, 16, Color.White, "white ui"), 100f, "white ui");
+        dim.Color = new Color(0.04f, 0.07f, 0.1f, 0.6f);
+        var window = UiRect.Create(canvas.Transform, "window", 0, 0, 800, 400).Object.AddComponent<Image>();
+        window.Color = new Color(0.9f, 0.5f, 0.2f, 1);
+        foreach (bool fading in new[] { true, false })
+        {
+            fade.Object.SetActive(fading);
+            Module.Tinting = false;
+            Runtime.Step(0.02f);
+            Module.Tinting = true;
+            var drawn = (Vector4[])raster.Picture.Clone();
+            long filledDrawn = raster.Filled;
+            Runtime.Step(0.02f);
+            for (int p = 0; p < drawn.Length; p++)
+            {
+                var d = Vector4.Abs(drawn[p] - raster.Picture[p]);
+                if (MathF.Max(MathF.Max(d.X, d.Y), d.Z) > Rounding)
+                    Assert.Fail($"fading {fading}: pixel {p % 320},{p / 320} is {raster.Picture[p]} tinted, {drawn[p]} under the dim");
+            }
+            Assert.True(raster.Filled <= filledDrawn - (fading ? 2 : 1) * raster.Picture.Length * 0.6, $"fading {fading}: {raster.Filled} pixels filled tinted, {filledDrawn} drawn");
+        }
+        // a dim that leaves a strip of the picture out is drawn
+        dimRect.Stretch(0, 0, 30, 0);
+        Module.Tinting = false;
+        Runtime.Step(0.02f);
+        Module.Tinting = true;
+        long filledStrip = raster.Filled;
+        Runtime.Step(0.02f);
+        Assert.Equal(filledStrip, raster.Filled);
     }
 }
