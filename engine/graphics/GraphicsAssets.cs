@@ -57,6 +57,12 @@ public static class ShapesAhead
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Painting> Paintings = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The largest picture painted ahead, pixels: a painting waits in memory until a scene takes it, and the few larger
+    /// ones (the Sandbox ramp, 2000x640) would hold megabytes through every run that never shows them.
+    /// </summary>
+    public const int MaxPixelsAhead = 1024 * 1024;
+
     /// <summary>Starts painting every ".shape.json" below the folder on the thread pool; returns at once.</summary>
     public static void PaintAllBelow(string folder)
     {
@@ -77,6 +83,7 @@ public static class ShapesAhead
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         var name = Path.GetFileName(file);
         name = name.EndsWith(".shape.json", StringComparison.OrdinalIgnoreCase) ? name[..^".shape.json".Length] : name;
+        if (SpriteShapes.PixelCountOf(text) > MaxPixelsAhead) return; // painted when a scene loads it
         Paintings.TryAdd(Path.GetFullPath(file), new Painting(text, name, Task.Run(() => SpriteShapes.FromDefinition(text, name))));
     }
 
@@ -90,6 +97,9 @@ public static class ShapesAhead
         }
         return SpriteShapes.FromDefinition(definition, name);
     }
+
+    /// <summary>Definitions painted (or being painted) ahead and not taken yet.</summary>
+    internal static int Waiting => Paintings.Count;
 
     /// <summary>Forgets everything painted ahead and not taken.</summary>
     public static void Clear() => Paintings.Clear();

@@ -40,4 +40,31 @@ public class ShapesAheadTests : Core.EngineTest
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_picture_above_the_limit_is_not_painted_ahead_and_its_load_paints_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("shapes-ahead").FullName;
+        try
+        {
+            var big = Path.Combine(dir, "Ramp.shape.json");
+            File.WriteAllText(big, """{"width":1100,"height":1000,"shapes":[{"type":"rect","x":0,"y":0,"width":1100,"height":1000,"fill":"#00FF00"}]}""");
+            var small = Path.Combine(dir, "Box.shape.json");
+            File.WriteAllText(small, Square("#FF0000"));
+            ShapesAhead.PaintAhead(big);
+            ShapesAhead.PaintAhead(small);
+            Assert.Equal(1, ShapesAhead.Waiting);
+
+            var ramp = ShapesAhead.Take(big, File.ReadAllText(big), "Ramp")!;
+            Assert.Equal((1100, 1000), (ramp.Texture.Width, ramp.Texture.Height));
+            Assert.Equal(new Color32(0, 255, 0, 255), ((Texture2D)ramp.Texture).GetPixel32(600, 500));
+            Assert.Equal(0, SpriteShapes.PixelCountOf("not json"));
+            Assert.Equal(0, SpriteShapes.PixelCountOf("""{"width":"wide","height":4}"""));
+        }
+        finally
+        {
+            ShapesAhead.Clear();
+            Directory.Delete(dir, true);
+        }
+    }
 }
