@@ -135,6 +135,21 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>
+    /// Sets game time back to zero with no fixed-step backlog, as at start; pending game-time waits and timed destroys
+    /// keep the time they had left. A headless tool that plays runs one after another calls it before each, so a run's
+    /// physics steps fall on the same frames and its times round the same way whatever the process played before it.
+    /// Real time and the frame count go on.
+    /// </summary>
+    public void RestartGameClock()
+    {
+        double by = -GameTimeValue;
+        Sequences.ShiftGameTimeWaits(by);
+        for (int i = 0; i < _timedDestroys.Count; i++)
+            _timedDestroys[i] = (_timedDestroys[i].Target, _timedDestroys[i].Due + by);
+        GameTimeValue = FixedTime = _accumulator = 0;
+    }
+
     internal void DestroyLater(SceneObject o, float seconds) => _timedDestroys.Add((o, GameTimeValue + seconds));
 
     /// <summary>Destroys the objects whose timed destroy is due (game time); just before the frame's teardown.</summary>

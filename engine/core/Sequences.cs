@@ -117,6 +117,13 @@ internal sealed class SequenceRunner
 
     public int Count => _all.Count;
 
+    /// <summary>Moves every pending game-time wait by the given seconds (the clock was set back by as much).</summary>
+    internal void ShiftGameTimeWaits(double by)
+    {
+        foreach (var seq in _all)
+            if (seq.WaitKind == Seq.Kind.ScaledTime) seq.WaitUntil += by;
+    }
+
     public Seq? Start(Component host, IEnumerator routine, string? name)
     {
         if (routine is null) throw new ArgumentNullException(nameof(routine));

@@ -42,6 +42,13 @@ public partial class Game
     internal static int _dismountsToVideo;
     internal static bool _isManualMode;
 
+    /// <summary>
+    /// The seed a freshly built run starts its random stream from; null (a player's run) takes one from the clock. The
+    /// launch table and the soak pin it, so a run's pistons, saws, pendulums and props start the same way on every
+    /// play of the same seed, whatever ran before it in the process.
+    /// </summary>
+    public static int? PinnedSeed { get; set; }
+
     /// <summary>Raised at the launch; explosives and turrets arm themselves.</summary>
     public event Action? StartDismount;
 
@@ -140,7 +147,7 @@ public partial class Game
         ReplayManager ??= _replayManager;
         GameplayAssets.Install();
         App.Init();
-        Rng.InitState(Clock.Now.Millisecond);
+        Rng.InitState(PinnedSeed ?? Clock.Now.Millisecond);
         _poses = Resources.LoadAll<DollPose>("PosesRenew/NoVehicle/").ToArray();
         _poseFake = Resources.LoadAll<DollPose>("PosesRenew/NoVehicle/").ToArray();
         if (App.CustomLevel is null) Goal = App.GetGoal(App.UserData.GoalIndex.Value);
@@ -187,6 +194,7 @@ public partial class Game
         _propNames = null;
         _vehicleName = null;
         _isManualMode = false;
+        PinnedSeed = null;
     }
 
     /// <summary>The selection back to its program-start state (tests).</summary>

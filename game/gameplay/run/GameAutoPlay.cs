@@ -55,6 +55,7 @@ public sealed class GameAutoPlay : Component
     {
         Soak = new SoakState { Runs = Math.Max(1, runs), Seed = seed };
         Rng.InitState(seed);
+        Game.PinnedSeed = seed; // the run's own start draws from it too, not from the clock
         return Soak;
     }
 
@@ -107,6 +108,7 @@ public sealed class GameAutoPlay : Component
             return;
         }
         Rng.InitState(soak.Seed + soak.Played);
+        Game.PinnedSeed = soak.Seed + soak.Played;
         Scene.Load(SceneName);
     }
 

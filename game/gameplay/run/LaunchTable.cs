@@ -118,6 +118,12 @@ public static class LaunchTable
     /// </summary>
     public static LaunchRow Play(Runtime runtime, LaunchSpec spec)
     {
+        try { return PlaySeeded(runtime, spec); }
+        finally { Game.PinnedSeed = null; } // the runs after it are a player's again
+    }
+
+    static LaunchRow PlaySeeded(Runtime runtime, LaunchSpec spec)
+    {
         var row = new LaunchRow { Spec = spec };
         Game.ResetSelectionForTests();
         Time.TimeScale = 1f;
@@ -125,6 +131,10 @@ public static class LaunchTable
         Game._dollName = spec.Doll;
         Game._vehicleName = spec.Vehicle == "None" ? "" : spec.Vehicle;
         Game._isManualMode = spec.Manual && spec.Vehicle != "None";
+        // the scene's own start draws (piston delays, saws, pendulums, props) come from the row's seed, not the clock
+        Game.PinnedSeed = spec.Seed;
+        // and its physics steps fall on the same frames, its times round the same way, as for the first row of a process
+        runtime.RestartGameClock();
         runtime.RequestSceneLoad("Game");
         Game? game = null;
         for (int i = 0; i < 120 && (game is null || game.Doll is null || game._playButton is null); i++)
