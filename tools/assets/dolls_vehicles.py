@@ -180,6 +180,10 @@ DOLLS = [
     ("Skeleton Rider", 9999, "Doll3", "#2A2A2E", "#0C0C0C", "#FFFFFF", {"head": 1.5}, True),
 ]
 HEAD_H = {"Doll1": 2.075, "Doll2": 2.3, "Doll3": 2.6}
+# The EJECT shove on the pelvis for a doll of the standard size; it grows with the doll's mass (the scale squared), so
+# every doll leaves its vehicle at the same speed: high enough that landing from the throw breaks a bone or two, not so
+# high that a light doll flies for seconds.
+EJECT_FORCE = (840, 3500)
 
 def scale_of(case):
     return HEAD_H[case] / 2.3
@@ -325,7 +329,7 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
                    "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
                    "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 150,
                    "DamageColor": [1, 0.5, 0.5, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 10, "DamageToBrake": 20,
-                   "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
+                   "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [round(EJECT_FORCE[0] * s ** 2), round(EJECT_FORCE[1] * s ** 2)], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
     if tear:
         doll_fields["TearBloodPrefab"] = "@Effects/TearBlood"
