@@ -183,7 +183,7 @@ HEAD_H = {"Doll1": 2.075, "Doll2": 2.3, "Doll3": 2.6}
 # The EJECT shove on the pelvis for a doll of the standard size; it grows with the doll's mass (the scale squared), so
 # every doll leaves its vehicle at the same speed: high enough that landing from the throw breaks a bone or two, not so
 # high that a light doll flies for seconds.
-EJECT_FORCE = (840, 3500)
+EJECT_FORCE = (960, 4000)
 
 def scale_of(case):
     return HEAD_H[case] / 2.3
