@@ -242,7 +242,7 @@ public partial class Doll : IMessageReceiver
     public void StartSimulate(float amount)
     {
         IsSimulating = true;
-        _restTrail.Clear();
+        ClearRestTrail();
         GripHolders(_holdersJoints, log: true);
         foreach (var part in _parts.Values)
             if (part.Rigidbody is not null) part.Rigidbody.IsKinematic = false;
