@@ -479,6 +479,11 @@ TRUCK_COEF = 0.03
 TRUCK_FRONT_BRAKE = (0, 15)
 LIGHT_FRONT_BRAKE = (0, 1.5)
 CART_COEF = 0.5
+# the Cart's weight sits low, so its wheels' pull does not stand it on its tail; heavier wheels brake it harder on
+# STOP; and a top speed of about 7 m/s drives it 13 m in 2 s of GAS, short of the first hazard of a level
+CART_COM = (0.0, -0.6)
+CART_WHEEL_MASS = 3.0
+CART_SPEED = 10
 
 def make_vehicles():
     for r in (0.35, 0.45, 0.7):
@@ -491,13 +496,14 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Cart/seat", (0.8, 0.28), "#3A4A8C")
     part_sprite("Sprites/Vehicles/Cart/bumper", (0.3, 0.6), "#B0B4BA")
     chassis = box_part("chassis", (0, 0.75), (3.0, 0.4), 20, "#D8452E", "Sprites/Vehicles/Cart/chassis", sorting=2,
-                       extra_children=[engine_child("Sounds/Vehicles/engine_cart")])
+                       extra_children=[engine_child("Sounds/Vehicles/engine_cart"), {"name": "com", "pos": list(CART_COM) + [0]}])
+    chassis["components"].append({"type": "CenterOfMassSetter", "_center": "#chassis/com"})
     seat = box_part("seat", (-0.55, 1.09), (0.8, 0.28), 2, "#3A4A8C", "Sprites/Vehicles/Cart/seat", joint_to="chassis", break_force=30000, sorting=3)
     bumper = box_part("bumper", (1.62, 0.75), (0.3, 0.6), 2, "#B0B4BA", "Sprites/Vehicles/Cart/bumper", joint_to="chassis", break_force=20000, sorting=3)
-    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart")
-    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart", brake=LIGHT_FRONT_BRAKE)
+    wr = wheel("wheelR", (-1.05, 0.45), 0.45, CART_WHEEL_MASS, CART_COEF, "chassis", "Cart")
+    wf = wheel("wheelF", (1.05, 0.45), 0.45, CART_WHEEL_MASS, CART_COEF, "chassis", "Cart", brake=LIGHT_FRONT_BRAKE)
     cart = {"name": "Cart", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
+        {"type": "Vehicle", "_price": 40, "_speed": CART_SPEED, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
          "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"}, {"type": "VehicleToStart"}],
         "children": [chassis, seat, bumper, wr, wf]}
     write("VehiclesRenew/Cart.json", cart)
