@@ -466,14 +466,17 @@ def flame_child(name, color, rate=40):
     return {"name": name, "active": False, "rotZ": 90, "components": [ps]}
 
 VEHICLES = []
-BIKE_COEF = 0.048
-BIKE_SPEED = 18
+# a gentler pull and a top speed of about 11 m/s: 2 s of GAS ride 11 to 13 m with the front wheel near the road
+BIKE_COEF = 0.042
+BIKE_SPEED = 16
 BIKE_FORK_MASS = 1.5
 BIKE_FRAME_MASS = 40
-BIKE_COM = (0.0, -0.75)
+# the engine block sits low and a little behind the middle: the rider's launch does not tip the bike onto its front
+# wheel and lift the driven one off the road, and the pull does not loop it over
+BIKE_COM = (-0.3, -0.9)
 BIKE_GRIP = 2.0
 # a heavy rear wheel: its brake holds the bike and rider to a stop within 2 s of STOP, and GAS pulls without a tall wheelie
-BIKE_REAR_WHEEL_MASS = 4.0
+BIKE_REAR_WHEEL_MASS = 6.0
 TRUCK_COM_Y = -0.7
 TRUCK_COEF = 0.03
 TRUCK_FRONT_BRAKE = (0, 15)
@@ -567,7 +570,6 @@ def make_vehicles():
     frame = box_part("frame", (0, 0.95), (2.2, 0.36), BIKE_FRAME_MASS, "", "Sprites/Vehicles/Hell Bike/frame", sorting=2,
                      extra_children=[engine_child("Sounds/Vehicles/engine_bike"), dict(flame_child("exhaust", "#FF4A1A", 30), pos=[-1.2, -0.1, 0.05]),
                                      {"name": "com", "pos": list(BIKE_COM) + [0]}])
-    # the engine block sits low and forward, so the rider's weight and the rear wheel's pull do not loop the bike over
     frame["components"].append({"type": "CenterOfMassSetter", "_center": "#frame/com"})
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
     fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), BIKE_FORK_MASS, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
