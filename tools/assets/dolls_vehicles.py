@@ -478,7 +478,10 @@ BIKE_GRIP = 2.0
 # a heavy rear wheel: its brake holds the bike and rider to a stop within 2 s of STOP, and GAS pulls without a tall wheelie
 BIKE_REAR_WHEEL_MASS = 6.0
 TRUCK_COM_Y = -0.7
-TRUCK_COEF = 0.03
+# a gentler pull and a top speed of about 8 m/s: 2 s of GAS drive the truck 12 to 13 m on its four wheels, not on its
+# tail, short of every level's first hazard, and STOP holds it there
+TRUCK_COEF = 0.025
+TRUCK_SPEED = 7
 TRUCK_FRONT_BRAKE = (0, 15)
 LIGHT_FRONT_BRAKE = (0, 1.5)
 CART_COEF = 0.5
@@ -554,7 +557,7 @@ def make_vehicles():
               wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE),
               wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE)]
     truck = {"name": "Monster Truck", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 1500, "_speed": 12, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
+        {"type": "Vehicle", "_price": 1500, "_speed": TRUCK_SPEED, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
          "_pushBody": "#chassis", "_pushBodyForce": [1000, 0], "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"},
         {"type": "VehicleToStart"}], "children": [chassis, rollbar, fenderF, fenderR] + wheels}
     write("VehiclesRenew/Monster Truck.json", truck)
