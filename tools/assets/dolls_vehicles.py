@@ -477,6 +477,9 @@ BIKE_COM = (-0.3, -0.9)
 BIKE_GRIP = 2.0
 # a heavy rear wheel: its brake holds the bike and rider to a stop within 2 s of STOP, and GAS pulls without a tall wheelie
 BIKE_REAR_WHEEL_MASS = 6.0
+# driven by hand the rider grips as hard as on the other rides: GAS does not sweep them off the seat to lie flat
+# behind the handlebars
+BIKE_HOLD_MULTIPLE = 4
 TRUCK_COM_Y = -0.7
 # a gentler pull and a top speed of about 8 m/s: 2 s of GAS drive the truck 12 to 13 m on its four wheels, not on its
 # tail, short of every level's first hazard, and STOP holds it there
@@ -577,7 +580,7 @@ def make_vehicles():
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
     fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), BIKE_FORK_MASS, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": BIKE_HOLD_MULTIPLE, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
         "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, BIKE_REAR_WHEEL_MASS, BIKE_COEF, "frame", "Hell Bike", friction=BIKE_GRIP),
