@@ -70,10 +70,40 @@ public sealed partial class PhysicsWorld : EngineModule
             AllowDeactivation = false,
             SolveMode = SolveMode.Deterministic,
         };
+        GrowForCrash(_world);
         var filter = new PairFilter(this);
         _world.NarrowPhaseFilter = filter;
         _world.BroadPhaseFilter = filter;
         ApplySettings();
+    }
+
+    /// <summary>Contacts the solver keeps room for from the start (a torn doll, a broken vehicle and props at a crash).</summary>
+    internal const int ContactsAhead = 160;
+
+    /// <summary>
+    /// The solver grows its contact lists, pair tables and pooled contact objects the first time a world has many
+    /// contacts, which at a run's first crash cost a step some 40 KB. A new world therefore once holds a pile of boxes
+    /// far below everything, lying on each other and on a floor, for one step, and lets them go again: what grew stays
+    /// (ended contacts go back to the solver's pool) and the world is empty again before the game adds anything.
+    /// </summary>
+    static void GrowForCrash(SolverWorld world)
+    {
+        var floor = world.CreateRigidBody();
+        floor.MotionType = MotionType.Static;
+        floor.AddShape(new BoxShape(200f, 1f, 4f), MassInertiaUpdateMode.Preserve);
+        floor.Position = new JVector(0f, -100000.5f, 0f);
+        var pile = new RigidBody[ContactsAhead / 3];
+        for (int i = 0; i < pile.Length; i++)
+        {
+            var rb = world.CreateRigidBody();
+            rb.AddShape(new BoxShape(1.2f, 0.5f, 1f));
+            // side by side, each box overlapping its neighbours and the floor: three contacts a box
+            rb.Position = new JVector(-pile.Length * 0.5f + i, -100000f + 0.2f, 0f);
+            pile[i] = rb;
+        }
+        world.Step(0.02f, multiThread: false);
+        foreach (var rb in pile) world.Remove(rb);
+        world.Remove(floor);
     }
 
     void ApplySettings()

@@ -4,6 +4,7 @@ using Wobblecrag.Engine;
 namespace Wobblecrag.Game.Content.Replay;
 
 using Wobblecrag.Game.Content.Editor;
+using Wobblecrag.Game.Gameplay.Effects;
 
 // Recording: the elements below the manager are sampled at a fixed rate into curves, and the events reported by the
 // gameplay are kept with their times.
@@ -24,6 +25,11 @@ public sealed partial class ReplayManager
         if (IsRecording) StopRecord();
         _startTime = Time.GameTime - startTime;
         _recordingReplay = new Replay(customLevel);
+        _recordingReplay.Events.Capacity = EventsAhead;
+        _spareEvents.Clear();
+        for (int i = 0; i < EventsAhead; i++) _spareEvents.Push(new ReplayEvent());
+        _pendingTexts.Clear();
+        _pendingNumbers.Clear();
         var elements = new List<BaseReplayElement>();
         foreach (var e in Object.GetAllInChildren<BaseReplayElement>(includeInactive: true))
         {
@@ -60,9 +66,63 @@ public sealed partial class ReplayManager
             Log.Warning("Cant add " + relativePath + " method " + methodName + ". Record is not started");
             return;
         }
+        Add(relativePath, methodName, parameter);
+    }
+
+    /// <summary>
+    /// Appends an event whose text parameter (<see cref="EventText"/>) is kept as numbers and written when the recording
+    /// ends: a hit recorded in a physics step allocates nothing.
+    /// </summary>
+    public void AddEvent(string relativePath, string methodName, in EventText.Pending text)
+    {
+        if (relativePath is null || !IsRecording)
+        {
+            AddEvent(relativePath!, methodName, text.ToText());
+            return;
+        }
+        var e = Add(relativePath, methodName, null);
+        _pendingTexts.Add((e, text));
+    }
+
+    /// <summary>Appends an event with a number parameter; the number is boxed when the recording ends, not per hit.</summary>
+    public void AddEvent(string relativePath, string methodName, float parameter)
+    {
+        if (relativePath is null || !IsRecording)
+        {
+            AddEvent(relativePath!, methodName, (object)parameter);
+            return;
+        }
+        _pendingNumbers.Add((Add(relativePath, methodName, null), parameter));
+    }
+
+    readonly List<(ReplayEvent Event, float Number)> _pendingNumbers = new(EventsAhead);
+
+    // sized for a run's crash (its hits, bone breaks, dust and sounds), so recording them does not grow anything inside
+    // a physics step; a longer recording still takes every event
+    const int EventsAhead = 512;
+    readonly Stack<ReplayEvent> _spareEvents = new(EventsAhead);
+    readonly List<(ReplayEvent Event, EventText.Pending Text)> _pendingTexts = new(EventsAhead);
+
+    ReplayEvent Add(string relativePath, string methodName, object? parameter)
+    {
         Log.Info("Add event success");
         _recordingReplay ??= new Replay(null);
-        _recordingReplay.Events.Add(new ReplayEvent(Time.GameTime - _startTime, relativePath, methodName, parameter));
+        var e = _spareEvents.Count > 0 ? _spareEvents.Pop() : new ReplayEvent();
+        e.Time = Time.GameTime - _startTime;
+        e.GameObjectPath = relativePath;
+        e.MethodName = methodName;
+        e.MethodParameter = parameter;
+        _recordingReplay.Events.Add(e);
+        return e;
+    }
+
+    /// <summary>Writes the texts kept as numbers into their events.</summary>
+    void WritePendingTexts()
+    {
+        foreach (var (e, text) in _pendingTexts) e.MethodParameter = text.ToText();
+        _pendingTexts.Clear();
+        foreach (var (e, number) in _pendingNumbers) e.MethodParameter = number;
+        _pendingNumbers.Clear();
     }
 
     /// <summary>Ends the recording and returns its replay; null when nothing was recording.</summary>
@@ -71,6 +131,8 @@ public sealed partial class ReplayManager
         if (!IsRecording) return null;
         IsRecording = false;
         StopAllSequences();
+        WritePendingTexts();
+        _spareEvents.Clear();
         Log.Info("STOP RECORD");
         _recordingReplay ??= new Replay(null);
         return _recordingReplay;

@@ -17,6 +17,41 @@ public static class EventText
     public static void AppendPoint(StringBuilder text, Vector3 p) =>
         text.Append('_').Append(FloatText.Format(p.X)).Append(';').Append(FloatText.Format(p.Y)).Append(';').Append(FloatText.Format(p.Z));
 
+    /// <summary>
+    /// A strength and up to <see cref="Pending.MaxPoints"/> points kept as numbers: a replay recorded during a crash
+    /// stores this and writes the text (the same text as <see cref="Begin"/> and <see cref="AppendPoint"/> give) when
+    /// the recording ends, so a hit allocates nothing.
+    /// </summary>
+    public struct Pending
+    {
+        public const int MaxPoints = 4;
+
+        [System.Runtime.CompilerServices.InlineArray(MaxPoints)]
+        struct Points { Vector3 _p; }
+
+        Points _points;
+
+        public Pending(float strength) => Strength = strength;
+
+        public float Strength { get; }
+        public int Count { get; private set; }
+
+        /// <summary>Adds a point; false (and nothing added) when it already holds <see cref="MaxPoints"/>.</summary>
+        public bool Add(Vector3 p)
+        {
+            if (Count == MaxPoints) return false;
+            _points[Count++] = p;
+            return true;
+        }
+
+        public readonly string ToText()
+        {
+            var sb = Begin(Strength);
+            for (int i = 0; i < Count; i++) AppendPoint(sb, _points[i]);
+            return sb.ToString();
+        }
+    }
+
     /// <summary>Strength and one point as one text.</summary>
     public static string Format(float strength, Vector3 point)
     {

@@ -22,7 +22,7 @@ public partial class Doll
     float _restSince;
 
     // the spine's positions of the last physics steps since the launch, oldest first
-    readonly Queue<Vector3> _restTrail = new();
+    readonly Queue<Vector3> _restTrail = new(RestWindowSteps + 1);
 
     /// <summary>
     /// The spine's speed as the rest sees it: the lower of its velocity and its travel over the last RestWindowSteps. A

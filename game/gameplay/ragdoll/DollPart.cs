@@ -133,21 +133,28 @@ public class DollPart : GroundDedector, IMessageReceiver
         Flash(doll);
         int damageScore = DamageScore(_damageMultiplier, damage);
 
-        string text = "";
         var recorder = Game.Recorder; // the event text is only written while a replay records
         var blood = ParticlesManager.Get(doll.BloodParticlesName);
         if (damageScore > doll.DamageToBrake && blood is not null)
         {
             float strength = BloodStrength(doll.BloodStrenght, bloodAmount, damageScore, _damageMultiplier);
-            var sb = recorder is null ? null : EventText.Begin(strength);
+            var text = new EventText.Pending(strength);
+            bool fits = positions.Length <= EventText.Pending.MaxPoints;
             foreach (var p in positions)
             {
                 blood.Emit(p, 0f, strength);
-                if (sb is not null) EventText.AppendPoint(sb, p);
+                text.Add(p);
             }
-            if (sb is not null) text = sb.ToString();
+            if (recorder is null) { }
+            else if (fits) recorder.AddEvent(_path, "ShowDamage", in text);
+            else
+            {
+                var sb = EventText.Begin(strength);
+                foreach (var p in positions) EventText.AppendPoint(sb, p);
+                recorder.AddEvent(_path, "ShowDamage", sb.ToString());
+            }
         }
-        recorder?.AddEvent(_path, "ShowDamage", text);
+        else recorder?.AddEvent(_path, "ShowDamage", "");
         Hit?.Invoke(this, damageScore);
     }
 
