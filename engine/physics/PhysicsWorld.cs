@@ -104,6 +104,34 @@ public sealed partial class PhysicsWorld : EngineModule
         world.Step(0.02f, multiThread: false);
         foreach (var rb in pile) world.Remove(rb);
         world.Remove(floor);
+        GrowSolverLists(world);
+    }
+
+    /// <summary>Bodies one of the solver's islands (a group of touching or jointed bodies) holds without growing.</summary>
+    internal const int IslandBodiesAhead = 64;
+
+    static readonly System.Reflection.BindingFlags Inside = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+
+    /// <summary>
+    /// What the pile does not grow: the lists of fast bodies swept each step, of sorted joints, and the body sets of the
+    /// solver's pooled islands, which grow as a doll, its vehicle and the props it lands on join one island at a
+    /// crash. These are the solver's private fields (of the version the game is built with); a field it does not have
+    /// is passed over, and the world only grows as it would have.
+    /// </summary>
+    static void GrowSolverLists(SolverWorld world)
+    {
+        foreach (var name in new[] { "ccdBodies", "ccdShapes", "ccdQueries", "ccdContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges" })
+            if (typeof(SolverWorld).GetField(name, Inside)?.GetValue(world) is System.Collections.IList list
+                && list.GetType().GetProperty("Capacity") is { } capacity && (int)capacity.GetValue(list)! < ContactsAhead)
+                capacity.SetValue(list, ContactsAhead);
+        if (typeof(SolverWorld).GetField("ccdBodySet", Inside)?.GetValue(world) is HashSet<RigidBody> set) set.EnsureCapacity(ContactsAhead);
+        if (typeof(SolverWorld).GetField("ccdPairs", Inside)?.GetValue(world) is Dictionary<ArbiterKey, Arbiter> pairs) pairs.EnsureCapacity(ContactsAhead);
+        if (typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(world) is Stack<Island> pool)
+        {
+            var bodies = typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            foreach (var island in pool)
+                if (bodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+        }
     }
 
     void ApplySettings()

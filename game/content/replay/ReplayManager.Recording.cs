@@ -28,8 +28,7 @@ public sealed partial class ReplayManager
         _recordingReplay.Events.Capacity = EventsAhead;
         _spareEvents.Clear();
         for (int i = 0; i < EventsAhead; i++) _spareEvents.Push(new ReplayEvent());
-        _pendingTexts.Clear();
-        _pendingNumbers.Clear();
+        ForgetPending();
         var elements = new List<BaseReplayElement>();
         foreach (var e in Object.GetAllInChildren<BaseReplayElement>(includeInactive: true))
         {
@@ -81,7 +80,13 @@ public sealed partial class ReplayManager
             return;
         }
         var e = Add(relativePath, methodName, null);
-        _pendingTexts.Add((e, text));
+        if (_pendingTextCount == _pendingTextEvents.Length)
+        {
+            Array.Resize(ref _pendingTextEvents, _pendingTextCount * 2);
+            Array.Resize(ref _pendingTexts, _pendingTextCount * 2);
+        }
+        _pendingTextEvents[_pendingTextCount] = e;
+        _pendingTexts[_pendingTextCount++] = text;
     }
 
     /// <summary>Appends an event with a number parameter; the number is boxed when the recording ends, not per hit.</summary>
@@ -92,16 +97,29 @@ public sealed partial class ReplayManager
             AddEvent(relativePath!, methodName, (object)parameter);
             return;
         }
-        _pendingNumbers.Add((Add(relativePath, methodName, null), parameter));
+        var e = Add(relativePath, methodName, null);
+        if (_pendingNumberCount == _pendingNumberEvents.Length)
+        {
+            Array.Resize(ref _pendingNumberEvents, _pendingNumberCount * 2);
+            Array.Resize(ref _pendingNumbers, _pendingNumberCount * 2);
+        }
+        _pendingNumberEvents[_pendingNumberCount] = e;
+        _pendingNumbers[_pendingNumberCount++] = parameter;
     }
-
-    readonly List<(ReplayEvent Event, float Number)> _pendingNumbers = new(EventsAhead);
 
     // sized for a run's crash (its hits, bone breaks, dust and sounds), so recording them does not grow anything inside
     // a physics step; a longer recording still takes every event
     const int EventsAhead = 512;
     readonly Stack<ReplayEvent> _spareEvents = new(EventsAhead);
-    readonly List<(ReplayEvent Event, EventText.Pending Text)> _pendingTexts = new(EventsAhead);
+
+    // the events whose parameter is still kept as numbers, side by side with those numbers (plain arrays: nothing of
+    // the recording waits for the JIT compiler at a run's first hit)
+    ReplayEvent[] _pendingTextEvents = new ReplayEvent[EventsAhead];
+    EventText.Pending[] _pendingTexts = new EventText.Pending[EventsAhead];
+    int _pendingTextCount;
+    ReplayEvent[] _pendingNumberEvents = new ReplayEvent[EventsAhead];
+    float[] _pendingNumbers = new float[EventsAhead];
+    int _pendingNumberCount;
 
     ReplayEvent Add(string relativePath, string methodName, object? parameter)
     {
@@ -119,10 +137,16 @@ public sealed partial class ReplayManager
     /// <summary>Writes the texts kept as numbers into their events.</summary>
     void WritePendingTexts()
     {
-        foreach (var (e, text) in _pendingTexts) e.MethodParameter = text.ToText();
-        _pendingTexts.Clear();
-        foreach (var (e, number) in _pendingNumbers) e.MethodParameter = number;
-        _pendingNumbers.Clear();
+        for (int i = 0; i < _pendingTextCount; i++) _pendingTextEvents[i].MethodParameter = _pendingTexts[i].ToText();
+        for (int i = 0; i < _pendingNumberCount; i++) _pendingNumberEvents[i].MethodParameter = _pendingNumbers[i];
+        ForgetPending();
+    }
+
+    void ForgetPending()
+    {
+        Array.Clear(_pendingTextEvents, 0, _pendingTextCount);
+        Array.Clear(_pendingNumberEvents, 0, _pendingNumberCount);
+        _pendingTextCount = _pendingNumberCount = 0;
     }
 
     /// <summary>Ends the recording and returns its replay; null when nothing was recording.</summary>

@@ -26,10 +26,8 @@ public static class EventText
     {
         public const int MaxPoints = 4;
 
-        [System.Runtime.CompilerServices.InlineArray(MaxPoints)]
-        struct Points { Vector3 _p; }
-
-        Points _points;
+        // four plain fields, no generic buffer: nothing here waits for the JIT compiler at a run's first hit
+        Vector3 _p0, _p1, _p2, _p3;
 
         public Pending(float strength) => Strength = strength;
 
@@ -39,15 +37,31 @@ public static class EventText
         /// <summary>Adds a point; false (and nothing added) when it already holds <see cref="MaxPoints"/>.</summary>
         public bool Add(Vector3 p)
         {
-            if (Count == MaxPoints) return false;
-            _points[Count++] = p;
+            switch (Count)
+            {
+                case 0: _p0 = p; break;
+                case 1: _p1 = p; break;
+                case 2: _p2 = p; break;
+                case 3: _p3 = p; break;
+                default: return false;
+            }
+            Count++;
             return true;
         }
+
+        public readonly Vector3 this[int i] => i switch
+        {
+            0 => _p0,
+            1 => _p1,
+            2 => _p2,
+            3 => _p3,
+            _ => throw new ArgumentOutOfRangeException(nameof(i)),
+        };
 
         public readonly string ToText()
         {
             var sb = Begin(Strength);
-            for (int i = 0; i < Count; i++) AppendPoint(sb, _points[i]);
+            for (int i = 0; i < Count; i++) AppendPoint(sb, this[i]);
             return sb.ToString();
         }
     }

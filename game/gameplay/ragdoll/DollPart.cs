@@ -97,6 +97,8 @@ public class DollPart : GroundDedector, IMessageReceiver
     {
         Doll = doll;
         Transform.SetParent(doll.Transform, keepWorld: true);
+        // the part's flash is made now and played at its hits, so the first hit of a run makes no tween
+        if (_spriteRenderer is { } sr) (_flash = NewFlash(sr, doll)).Kill();
         if (_path.Length != 0) _path = ReplayManager.GetGameObjectPath(Transform);
     }
 
@@ -172,13 +174,19 @@ public class DollPart : GroundDedector, IMessageReceiver
         sr.Color = doll.DamageColor;
         Tweens.Kill(sr);
         _flashFrom = doll.DamageColor;
-        Tweens.Custom(sr, "color", doll.HitFadeTime, _fadeFlash ??= FadeFlash)
-            .SetDelay(doll.HitBlinkTime).SetEase(Ease.ExpoOut);
+        // the part's one fade is played again from its start: a hit inside a physics step makes no new tween
+        if (_flash is { } f && ReferenceEquals(f.Target, sr) && f.Duration == doll.HitFadeTime && f.Delay == doll.HitBlinkTime)
+            Tweens.Restart(f);
+        else _flash = NewFlash(sr, doll);
     }
+
+    CustomTween NewFlash(SpriteRenderer sr, Doll doll) =>
+        Tweens.Custom(sr, "color", doll.HitFadeTime, _fadeFlash ??= FadeFlash).SetDelay(doll.HitBlinkTime).SetEase(Ease.ExpoOut);
 
     // one fade per part at a time (a new flash kills the last), so its colours live in fields, not in a new closure per hit
     Color _flashFrom;
     Action<float>? _fadeFlash;
+    CustomTween? _flash;
 
     void FadeFlash(float t)
     {
