@@ -198,15 +198,30 @@ public class DollPart : GroundDedector, IMessageReceiver
     {
         var bone = _bone;
         if (bone is null) return;
-        var full = _boneColor;
-        var clear = full.WithAlpha(0f);
-        bone.Color = clear;
+        bone.Color = _boneColor.WithAlpha(0f);
         bone.Enabled = true;
         Tweens.Kill(bone);
         float half = (Doll?.HitBlinkTime ?? 0.5f) * 0.5f;
-        Tweens.Custom(bone, "color", half, t => bone.Color = Color.LerpUnclamped(clear, full, t))
-            .SetLoops(2, LoopType.Yoyo).OnComplete(() => bone.Enabled = false);
+        // like the flash, the part's one blink is played again at each break: no new tween or closure per break
+        if (_blink is { } b && ReferenceEquals(b.Target, bone) && b.Duration == half) Tweens.Restart(b);
+        else
+            _blink = Tweens.Custom(bone, "color", half, _fadeBone ??= FadeBone)
+                .SetLoops(2, LoopType.Yoyo).OnComplete(_hideBone ??= HideBone);
         if (Name == Doll.Head) Doll?.StopScream();
+    }
+
+    CustomTween? _blink;
+    Action<float>? _fadeBone;
+    Action? _hideBone;
+
+    void FadeBone(float t)
+    {
+        if (_bone is { } bone) bone.Color = Color.LerpUnclamped(_boneColor.WithAlpha(0f), _boneColor, t);
+    }
+
+    void HideBone()
+    {
+        if (_bone is { } bone) bone.Enabled = false;
     }
 
     /// <summary>Replayed hit: the flash, then the recorded blood.</summary>
