@@ -190,6 +190,7 @@ public sealed class CoverageDevice : IGraphicsDevice
     }
 
     public void Clear(Color color, RectInt area) => _inner.Clear(color, area);
+    public bool SetTint(ColorTint tint) => _inner.SetTint(tint);
 
     public void SetClip(RectInt? area)
     {

@@ -27,6 +27,27 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     RenderTexture? _target;
     int _targetHeight;
 
+    // the tint: raylib's own texturing and vertex colour, then rgb × multiply + add (alpha as it was)
+    const string TintFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 tintMultiply;
+        uniform vec3 tintAdd;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * tintMultiply + tintAdd, c.a);
+        }
+        """;
+
+    Shader _tintShader;
+    int _tintMultiplyAt = -1, _tintAddAt = -1;
+    bool _tintTried, _tintWorks, _tinting;
+
     public bool HasWindow => true;
     public int WindowWidth => Raylib_cs.Raylib.GetScreenWidth();
     public int WindowHeight => Raylib_cs.Raylib.GetScreenHeight();
@@ -43,8 +64,45 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public void EndFrame()
     {
+        SetTint(ColorTint.Identity);
         SetTarget(null);
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public bool SetTint(ColorTint tint)
+    {
+        Rlgl.DrawRenderBatchActive(); // quads already batched keep the tint they were given
+        if (tint.IsIdentity)
+        {
+            if (_tinting) Raylib_cs.Raylib.EndShaderMode();
+            _tinting = false;
+            return true;
+        }
+        if (!TintShaderWorks()) return false;
+        if (!_tinting) Raylib_cs.Raylib.BeginShaderMode(_tintShader);
+        _tinting = true;
+        Raylib_cs.Raylib.SetShaderValue(_tintShader, _tintMultiplyAt, tint.Multiply, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_tintShader, _tintAddAt, tint.Add, ShaderUniformDataType.Vec3);
+        return true;
+    }
+
+    bool TintShaderWorks()
+    {
+        if (_tintTried) return _tintWorks;
+        _tintTried = true;
+        var code = System.Text.Encoding.UTF8.GetBytes(TintFragment + "\0");
+        fixed (byte* fs = code)
+            _tintShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, (sbyte*)fs); // raylib's own vertex shader
+        // a shader that does not compile comes back as raylib's default one
+        _tintWorks = _tintShader.Id != 0 && _tintShader.Id != Rlgl.GetShaderIdDefault();
+        if (_tintWorks)
+        {
+            _tintMultiplyAt = Raylib_cs.Raylib.GetShaderLocation(_tintShader, "tintMultiply");
+            _tintAddAt = Raylib_cs.Raylib.GetShaderLocation(_tintShader, "tintAdd");
+            _tintWorks = _tintMultiplyAt >= 0 && _tintAddAt >= 0;
+        }
+        if (!_tintWorks) Log.Warning("The tint shader did not compile: see-through covers are drawn as they are.");
+        return _tintWorks;
     }
 
     public void SetTarget(RenderTexture? target)

@@ -16,6 +16,36 @@ public struct QuadVertex
 }
 
 /// <summary>
+/// A change of every colour drawn: red, green and blue become rgb × Multiply + Add, alpha stays. A see-through plain
+/// cover of colour C and opacity a over the whole picture is the tint Multiply = 1 − a, Add = C × a given to everything
+/// under it (blending mixes colours in proportion, so the tint passes through it unchanged).
+/// </summary>
+public readonly record struct ColorTint(Vector3 Multiply, Vector3 Add)
+{
+    public static ColorTint Identity => new(Vector3.One, Vector3.Zero);
+
+    public bool IsIdentity => Multiply == Vector3.One && Add == Vector3.Zero;
+
+    /// <summary>What a plain cover of this colour (its alpha the opacity) does to the colours under it.</summary>
+    public static ColorTint Cover(Color cover)
+    {
+        float a = Math.Clamp(cover.A, 0f, 1f);
+        var c = Vector3.Clamp(new Vector3(cover.R, cover.G, cover.B), Vector3.Zero, Vector3.One);
+        return new ColorTint(new Vector3(1f - a), c * a);
+    }
+
+    /// <summary>This tint after another one (the other changes the colours first).</summary>
+    public ColorTint After(ColorTint first) => new(first.Multiply * Multiply, first.Add * Multiply + Add);
+
+    /// <summary>A colour as the tint changes it.</summary>
+    public Color Apply(Color c)
+    {
+        var v = new Vector3(c.R, c.G, c.B) * Multiply + Add;
+        return new Color(v.X, v.Y, v.Z, c.A);
+    }
+}
+
+/// <summary>
 /// The drawing device: a window with its picture, or nothing (the null device). All coordinates are pixels of the current
 /// target with y up from the bottom left; texture rows are stored bottom row first, so v = 0 is the bottom. Raylib's y-down
 /// space stays inside its implementation.
@@ -46,6 +76,12 @@ public interface IGraphicsDevice
 
     /// <summary>Draws quads (four vertices each: bottom left, bottom right, top right, top left) from one texture, or untextured when null.</summary>
     void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices);
+
+    /// <summary>
+    /// Changes the colour of every quad drawn from now on (not of <see cref="Clear"/>); the identity tint ends it. False
+    /// when the device cannot: it then draws as before and the caller draws what the tint stood for itself.
+    /// </summary>
+    bool SetTint(ColorTint tint) => tint.IsIdentity;
 
     /// <summary>Reads pixels of a render texture (or the window when null) into dest, bottom row first.</summary>
     void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest);
@@ -141,6 +177,15 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void SetClip(RectInt? area) { }
 
+    /// <summary>The tint quads are drawn with now (kept in <see cref="RecordedQuad.Tint"/>).</summary>
+    public ColorTint Tint { get; private set; } = ColorTint.Identity;
+
+    public bool SetTint(ColorTint tint)
+    {
+        Tint = tint;
+        return true;
+    }
+
     public void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices)
     {
         int quads = vertices.Length / 4;
@@ -148,7 +193,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         BatchCount++;
         if (!Record) return;
         for (int i = 0; i < quads; i++)
-            Recorded.Add(new RecordedQuad(texture, _target, vertices[i * 4], vertices[i * 4 + 1], vertices[i * 4 + 2], vertices[i * 4 + 3]));
+            Recorded.Add(new RecordedQuad(texture, _target, vertices[i * 4], vertices[i * 4 + 1], vertices[i * 4 + 2], vertices[i * 4 + 3], Tint));
     }
 
     public void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest)
@@ -161,7 +206,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 }
 
 /// <summary>A quad the null device was asked to draw.</summary>
-public readonly record struct RecordedQuad(Texture? Texture, RenderTexture? Target, QuadVertex BottomLeft, QuadVertex BottomRight, QuadVertex TopRight, QuadVertex TopLeft)
+public readonly record struct RecordedQuad(Texture? Texture, RenderTexture? Target, QuadVertex BottomLeft, QuadVertex BottomRight, QuadVertex TopRight, QuadVertex TopLeft, ColorTint Tint = default)
 {
     public Vector2 Center => (BottomLeft.Position + TopRight.Position) * 0.5f;
 }

@@ -40,7 +40,30 @@ public sealed class GraphicsModule : EngineModule
     /// <summary>Sprites under opaque covers are clipped to what is still seen (on by default; tests compare both).</summary>
     internal bool Occluding { get; set; } = true;
 
+    /// <summary>See-through plain covers over a whole view tint what lies under them instead of being drawn (tests compare both).</summary>
+    internal bool Tinting { get; set; } = true;
+
     readonly Occlusion _occlusion = new();
+    readonly ScreenCovers _tints = new();
+    ColorTint _screenTint = ColorTint.Identity;
+
+    /// <summary>
+    /// Asked as each frame's drawing begins, before the world: the tint that a see-through cover over the whole picture
+    /// (the UI's) gives everything drawn on the screen under it, or the identity when there is none.
+    /// </summary>
+    public Func<ColorTint>? ScreenCoverTint { get; set; }
+
+    /// <summary>The tint asked for by <see cref="ScreenCoverTint"/> is in force: its cover must not be drawn as well.</summary>
+    public bool ScreenTinted => !_screenTint.IsIdentity;
+
+    /// <summary>Changes the tint of what is drawn on the screen from now on (past a cover, to the tint of the covers above it).</summary>
+    public void SetScreenTint(ColorTint tint)
+    {
+        if (tint == _screenTint) return;
+        _painter.Flush();
+        _device.SetTint(tint);
+        _screenTint = tint;
+    }
     Renderer[] _sorted = new Renderer[256];
 
     /// <summary>Frames drawn, and the quads and device calls of the last one.</summary>
@@ -103,6 +126,19 @@ public sealed class GraphicsModule : EngineModule
         _painter.ResetCounters();
         _device.BeginFrame();
         _inFrame = true;
+        _screenTint = ColorTint.Identity;
+        if (Tinting && ScreenCoverTint is { } plan)
+        {
+            var tint = ColorTint.Identity;
+            try { tint = plan(); }
+            catch (Exception ex) { Log.Exception(ex); }
+            if (!tint.IsIdentity && _device.SetTint(tint))
+            {
+                // the picture starts black under the cover too, where no camera clears it
+                _screenTint = tint;
+                _device.Clear(tint.Apply(Color.Black), Screen.View);
+            }
+        }
 
         var world = RenderWorld.Of(Runtime);
         int n = 0;
@@ -141,6 +177,7 @@ public sealed class GraphicsModule : EngineModule
                 catch (Exception ex) { Log.Exception(ex); }
             }
         }
+        SetScreenTint(ColorTint.Identity);
         _device.EndFrame();
         _inFrame = false;
         FramesDrawn++;
@@ -177,18 +214,36 @@ public sealed class GraphicsModule : EngineModule
         }
         _painter.Begin(_device, target, origin);
         var area = new RectInt(rect.X + (int)origin.X, rect.Y + (int)origin.Y, rect.Width, rect.Height);
-        if (camera.ClearFlags == CameraClearFlags.SolidColor) _device.Clear(camera.BackgroundColor, area);
-        _device.SetClip(area);
         _painter.WorldToPixels = camera.WorldToPixels(area);
 
         int n = Collect(camera, area);
         _items.AsSpan(0, n).Sort(ItemOrder);
         if (_sorted.Length < n) _sorted = new Renderer[Math.Max(n, _sorted.Length * 2)];
         for (int i = 0; i < n; i++) _sorted[i] = _items[i].Renderer;
+        bool clears = camera.ClearFlags == CameraClearFlags.SolidColor;
+        // see-through covers over the whole view become a tint of what lies under them, the clear colour included; on
+        // the screen, a cover over the whole picture (the UI's) tints it all after that
+        var over = target is null ? _screenTint : ColorTint.Identity;
+        int covers = Tinting && clears ? _tints.Plan(_sorted.AsSpan(0, n), _painter.WorldToPixels, area) : 0;
+        if (covers > 0 && !_device.SetTint(over.After(_tints.TintBefore(0)))) covers = 0;
+        if (covers == 0 && !over.IsIdentity) _device.SetTint(over);
+        if (covers == 0 && target is not null && !_screenTint.IsIdentity) _device.SetTint(ColorTint.Identity);
+        var clearTint = covers > 0 ? over.After(_tints.TintBefore(0)) : over;
+        if (clears) _device.Clear(clearTint.IsIdentity ? camera.BackgroundColor : clearTint.Apply(camera.BackgroundColor), area);
+        _device.SetClip(area);
         if (Occluding) _occlusion.Plan(_sorted.AsSpan(0, n), _painter.WorldToPixels, area);
+        int nextCover = 0;
         for (int i = 0; i < n; i++)
         {
             var r = _sorted[i];
+            if (nextCover < covers && _tints.CoverAt(nextCover) == i)
+            {
+                // the cover itself is not drawn: from here on, only the covers above it still tint
+                _painter.Flush();
+                nextCover++;
+                _device.SetTint(nextCover < covers ? over.After(_tints.TintBefore(nextCover)) : over);
+                continue;
+            }
             if (Occluding)
             {
                 if (_occlusion.Skip(i)) continue;
@@ -208,6 +263,12 @@ public sealed class GraphicsModule : EngineModule
                 }
             }
             DrawOne(r);
+        }
+        if (covers > 0 || !_screenTint.IsIdentity)
+        {
+            // what comes next on the screen (other cameras, the UI) is under the screen's cover only
+            _painter.Flush();
+            _device.SetTint(_screenTint);
         }
         Array.Clear(_sorted, 0, n);
         Array.Clear(_items, 0, n);

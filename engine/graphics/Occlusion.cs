@@ -169,10 +169,24 @@ internal sealed class Occlusion
     static int FirstPixel(float edge) => (int)MathF.Ceiling(edge - 0.5f);
 
     /// <summary>Both the sprite's placement and the camera keep rectangles rectangles (no rotation other than none).</summary>
-    static bool AxisAligned(SpriteRenderer s, in Matrix3x2 toPixels)
+    internal static bool AxisAligned(SpriteRenderer s, in Matrix3x2 toPixels)
     {
         var m = s.Transform.LocalToWorldMatrix;
         return MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && MathF.Abs(toPixels.M12) < 1e-5f && MathF.Abs(toPixels.M21) < 1e-5f;
+    }
+
+    /// <summary>The world rectangle of a sprite's largest opaque part (mirrored with it), or null when it has none large enough.</summary>
+    static Rect? OpaqueRectOf(SpriteRenderer s, Sprite sprite)
+    {
+        if (!sprite.TryGetOpaqueRect(out var f)) return null;
+        if (s.FlipX) f = new Vector4(1f - f.Z, f.Y, 1f - f.X, f.W);
+        if (s.FlipY) f = new Vector4(f.X, 1f - f.W, f.Z, 1f - f.Y);
+        var size = sprite.Size;
+        var o = -sprite.Pivot * size;
+        var m = s.Transform.LocalToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(o + size * new Vector2(f.X, f.Y), 0), m);
+        var b = Vector3.Transform(new Vector3(o + size * new Vector2(f.Z, f.W), 0), m);
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>The world rectangle a sprite paints fully opaque, or null when it may let anything through.</summary>
@@ -182,7 +196,7 @@ internal sealed class Occlusion
         var sprite = s.Sprite;
         if (sprite is null) return null;
         int inset = sprite.OpaqueInset;
-        if (inset < 0) return null;
+        if (inset < 0) return OpaqueRectOf(s, sprite);
         if (inset == 0) return world;
         float fx = inset / MathF.Max(sprite.Rect.Width, 1f) * world.Width, fy = inset / MathF.Max(sprite.Rect.Height, 1f) * world.Height;
         if (world.Width <= 2 * fx || world.Height <= 2 * fy) return null;

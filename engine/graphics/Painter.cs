@@ -138,10 +138,26 @@ public sealed class Painter
             foreach (var cell in cells) PartQuad(sprite, localToWorld, tint, x0, y0, size, uvMin, uvMax, Mirrored(cell, flipX, flipY));
             return;
         }
+        if (uvRepeat == Vector2.One && SplitClearParts && Upright(localToWorld) && sprite.TryGetShownBands(out var bands)
+            && PixelArea(localToWorld, x0, y0, x1, y1) >= MinBandedPixels)
+        {
+            // a wedge or a round piece large on the screen: bands only as wide as what shows in them (upright, as the cells)
+            foreach (var band in bands) PartQuad(sprite, localToWorld, tint, x0, y0, size, uvMin, uvMax, Mirrored(band, flipX, flipY));
+            return;
+        }
         Quad(sprite.Texture,
             ToPixels(localToWorld, new Vector2(x0, y0)), ToPixels(localToWorld, new Vector2(x1, y0)),
             ToPixels(localToWorld, new Vector2(x1, y1)), ToPixels(localToWorld, new Vector2(x0, y1)),
             uvMin, uvMax, tint);
+    }
+
+    /// <summary>Pixels a sprite must cover on the screen before it is drawn in bands: smaller ones cost more in quads than they spare.</summary>
+    internal const float MinBandedPixels = 128 * 128;
+
+    float PixelArea(in Matrix4x4 localToWorld, float x0, float y0, float x1, float y1)
+    {
+        var d = ToPixels(localToWorld, new Vector2(x1, y1)) - ToPixels(localToWorld, new Vector2(x0, y0));
+        return MathF.Abs(d.X * d.Y);
     }
 
     /// <summary>Sprites with clear parts draw only what shows (off only to compare, in tests).</summary>

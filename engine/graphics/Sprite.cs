@@ -49,6 +49,9 @@ public sealed class Sprite
         _inset = source.OpaqueInset;
         _clearMiddle = source.TryGetClearMiddle(out var middle) ? middle : default;
         _cells = source.TryGetShownCells(out var cells) ? cells.ToArray() : Array.Empty<Vector4>();
+        _plain = source.TryGetPlainColor(out var plain) ? plain : null;
+        _bands = source.TryGetShownBands(out var bands) ? bands.ToArray() : Array.Empty<Vector4>();
+        _opaqueRect = source.TryGetOpaqueRect(out var opaque) ? opaque : null;
         _pixelFactsFixed = true;
     }
 
@@ -85,6 +88,41 @@ public sealed class Sprite
             if (opaque) return inset;
         }
         return -1;
+    }
+
+    int _plainVersion = -1;
+    Color32? _plain;
+
+    /// <summary>
+    /// The one colour every texel of the sprite has (a plain white square, say), or false when any differs or the texture
+    /// has no CPU copy. Kept until the texture's pixels change.
+    /// </summary>
+    internal bool TryGetPlainColor(out Color32 color)
+    {
+        color = default;
+        if (!_pixelFactsFixed)
+        {
+            if (Texture is not Texture2D t) return false;
+            if (_plainVersion != t.Version)
+            {
+                _plain = FindPlainColor(t, Rect);
+                _plainVersion = t.Version;
+            }
+        }
+        if (_plain is not { } c) return false;
+        color = c;
+        return true;
+    }
+
+    static Color32? FindPlainColor(Texture2D t, Rect rect)
+    {
+        int x0 = (int)MathF.Round(rect.X), y0 = (int)MathF.Round(rect.Y), x1 = (int)MathF.Round(rect.XMax), y1 = (int)MathF.Round(rect.YMax);
+        if (x0 < 0 || y0 < 0 || x1 > t.Width || y1 > t.Height || x1 <= x0 || y1 <= y0) return null;
+        var first = t.Pixels[y0 * t.Width + x0];
+        for (int y = y0; y < y1; y++)
+            foreach (var p in t.Pixels.AsSpan(y * t.Width + x0, x1 - x0))
+                if (p != first) return null;
+        return first;
     }
 
     int _clearVersion = -1;
@@ -220,6 +258,156 @@ public sealed class Sprite
             }
         if (cells.Count > MaxShownCells || shownArea > 0.6 * rw * rh) return Array.Empty<Vector4>();
         return cells.ToArray();
+    }
+
+    int _opaqueRectVersion = -1;
+    Vector4? _opaqueRect;
+
+    /// <summary>
+    /// For a sprite not opaque to its edges (a wedge, a disc): the largest upright rectangle it paints fully opaque, as
+    /// fractions of its rect (x0, y0, x1, y1), a texel in from every side that borders something see-through so filtering
+    /// never reaches past it, when it holds at least a fifth of the sprite. What lies under it is hidden.
+    /// </summary>
+    internal bool TryGetOpaqueRect(out Vector4 fraction)
+    {
+        fraction = default;
+        if (!_pixelFactsFixed)
+        {
+            if (Texture is not Texture2D t) return false;
+            if (_opaqueRectVersion != t.Version)
+            {
+                _opaqueRect = FindOpaqueRect(t, Rect);
+                _opaqueRectVersion = t.Version;
+            }
+        }
+        if (_opaqueRect is not { } f) return false;
+        fraction = f;
+        return true;
+    }
+
+    internal static Vector4? FindOpaqueRect(Texture2D t, Rect rect)
+    {
+        int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
+        if (rw < 8 || rh < 8 || rx != rect.X || ry != rect.Y || rect.Width != rw || rect.Height != rh) return null;
+        if (rx < 0 || ry < 0 || rx + rw > t.Width || ry + rh > t.Height) return null;
+        var px = t.Pixels;
+        int w = t.Width;
+        // the largest rectangle of opaque texels: per row, the run of opaque texels above each column, and the widest
+        // rectangle each run height allows (a stack of rising heights)
+        var heights = new int[rw + 1];
+        var stack = new int[rw + 1];
+        long best = 0;
+        int bx0 = 0, by0 = 0, bx1 = 0, by1 = 0;
+        for (int y = 0; y < rh; y++)
+        {
+            for (int x = 0; x < rw; x++) heights[x] = px[(ry + y) * w + rx + x].A == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= rw; x++)
+            {
+                int h = x < rw ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= h)
+                {
+                    int height = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)height * (x - left);
+                    if (area > best)
+                    {
+                        best = area;
+                        bx0 = left; bx1 = x; by0 = y - height + 1; by1 = y + 1;
+                    }
+                }
+                stack[top++] = x;
+            }
+        }
+        // a texel in from the sides inside the sprite: a sample there may blend in the see-through texel beside it
+        if (bx0 > 0) bx0++;
+        if (by0 > 0) by0++;
+        if (bx1 < rw) bx1--;
+        if (by1 < rh) by1--;
+        if (bx1 <= bx0 || by1 <= by0 || (long)(bx1 - bx0) * (by1 - by0) < 0.2 * rw * rh) return null;
+        return new Vector4(bx0 / (float)rw, by0 / (float)rh, bx1 / (float)rw, by1 / (float)rh);
+    }
+
+    int _bandsVersion = -1;
+    Vector4[] _bands = Array.Empty<Vector4>();
+
+    /// <summary>Most bands a sprite is cut into across its height.</summary>
+    internal const int MaxShownBands = 16;
+
+    /// <summary>
+    /// For a sprite whose clear parts lie beside what it shows (a ramp's wedge, a round blade): bands across its height,
+    /// each only as wide as the texels it shows there (a texel out from them, so filtering never reaches past), as
+    /// fractions of its rect (x0, y0, x1, y1; a band's top is the very same value as the next one's bottom), when they leave
+    /// at least 20 % of the sprite out. The rest is clear and is not drawn.
+    /// </summary>
+    internal bool TryGetShownBands(out ReadOnlySpan<Vector4> bands)
+    {
+        bands = default;
+        if (!_pixelFactsFixed)
+        {
+            if (Texture is not Texture2D t) return false;
+            if (_bandsVersion != t.Version)
+            {
+                _bands = FindShownBands(t, Rect);
+                _bandsVersion = t.Version;
+            }
+        }
+        bands = _bands;
+        return _bands.Length > 0;
+    }
+
+    internal static Vector4[] FindShownBands(Texture2D t, Rect rect)
+    {
+        int rx = (int)rect.X, ry = (int)rect.Y, rw = (int)rect.Width, rh = (int)rect.Height;
+        if (rw < 16 || rh < 16 || rx != rect.X || ry != rect.Y || rect.Width != rw || rect.Height != rh) return Array.Empty<Vector4>();
+        if (rx < 0 || ry < 0 || rx + rw > t.Width || ry + rh > t.Height) return Array.Empty<Vector4>();
+        var px = t.Pixels;
+        int w = t.Width;
+        // per row, the first and last column that shows or borders a texel that shows (the rect's edge repeating as clamping does)
+        var first = new int[rh];
+        var last = new int[rh];
+        for (int y = 0; y < rh; y++)
+        {
+            first[y] = rw;
+            last[y] = -1;
+            for (int x = 0; x < rw; x++)
+                if (px[(ry + y) * w + rx + x].A != 0)
+                {
+                    if (first[y] == rw) first[y] = x;
+                    last[y] = x;
+                }
+        }
+        int height = (rh + MaxShownBands - 1) / MaxShownBands;
+        var bands = new List<Vector4>();
+        long shownArea = 0;
+        int prevX0 = -1, prevX1 = -1;
+        for (int y0 = 0; y0 < rh; y0 += height)
+        {
+            int y1 = Math.Min(rh, y0 + height), x0 = rw, x1 = -1;
+            for (int y = Math.Max(0, y0 - 1); y < Math.Min(rh, y1 + 1); y++)
+            {
+                x0 = Math.Min(x0, first[y]);
+                x1 = Math.Max(x1, last[y]);
+            }
+            if (x1 < x0)
+            {
+                prevX0 = prevX1 = -1;
+                continue;
+            }
+            x0 = Math.Max(0, x0 - 1);
+            x1 = Math.Min(rw, x1 + 2);
+            shownArea += (long)(x1 - x0) * (y1 - y0);
+            if (x0 == prevX0 && x1 == prevX1)
+            {
+                var b = bands[^1];
+                bands[^1] = new Vector4(b.X, b.Y, b.Z, y1 / (float)rh); // the band below, grown up
+            }
+            else bands.Add(new Vector4(x0 / (float)rw, y0 / (float)rh, x1 / (float)rw, y1 / (float)rh));
+            prevX0 = x0;
+            prevX1 = x1;
+        }
+        if (shownArea > 0.8 * rw * rh) return Array.Empty<Vector4>();
+        return bands.ToArray();
     }
 
     /// <summary>A sprite on a part of a texture. Rect is clamped to the texture; pixels per unit must be positive.</summary>

@@ -85,6 +85,25 @@ public sealed class Image : Graphic
         r.Size = new Vector2(Sprite.Rect.Width, Sprite.Rect.Height) - parentSize * (r.AnchorMax - r.AnchorMin);
     }
 
+    /// <summary>
+    /// The colour this image paints every pixel of the picture with, when it is a plain see-through cover of all of it
+    /// (upright, one colour, neither clear nor opaque); null otherwise.
+    /// </summary>
+    internal Color? CoverColor(float groupAlpha, Vector2 screen)
+    {
+        if (Type == ImageType.Filled || (Type == ImageType.Sliced && Sprite is { HasBorder: true })) return null;
+        var texel = new Color32(255, 255, 255, 255); // a null sprite paints plain colour
+        if (Sprite is not null && !Sprite.TryGetPlainColor(out texel)) return null;
+        var tint = DrawColor(groupAlpha).ToColor32(); // as the quad's corners carry it
+        var color = new Color(tint.R * texel.R / 65025f, tint.G * texel.G / 65025f, tint.B * texel.B / 65025f, tint.A * texel.A / 65025f);
+        if (!(color.A > 0f && color.A < 1f)) return null;
+        Corners(out var bl, out var br, out var tr, out var tl, UiRect.Rect);
+        if (bl.Y != br.Y || tl.Y != tr.Y || bl.X != tl.X || br.X != tr.X) return null;
+        // every pixel centre of the picture inside it
+        float x0 = MathF.Min(bl.X, br.X), x1 = MathF.Max(bl.X, br.X), y0 = MathF.Min(bl.Y, tl.Y), y1 = MathF.Max(bl.Y, tl.Y);
+        return x0 <= 0.25f && y0 <= 0.25f && x1 >= screen.X - 0.25f && y1 >= screen.Y - 0.25f ? color : null;
+    }
+
     internal override void Paint(IUiPainter painter, float groupAlpha)
     {
         var color = DrawColor(groupAlpha);

@@ -44,7 +44,7 @@ public sealed class UiModule : EngineModule
 
     IUiPainter? _painter, _graphicsPainter;
     readonly RecordingUiPainter _headlessPainter = new();
-    GraphicsModule? _hooked;
+    GraphicsModule? _hooked, _tinted;
 
     /// <summary>
     /// Where canvases and the immediate-mode GUI draw: one set here (tests record), else the graphics module's painter
@@ -114,6 +114,11 @@ public sealed class UiModule : EngineModule
                 var g = Runtime.GetModule<GraphicsModule>();
                 if (g is not null && _painter is null)
                 {
+                    if (_tinted != g)
+                    {
+                        g.ScreenCoverTint = PlanScreenCovers; // asked before the world is drawn
+                        _tinted = g;
+                    }
                     if (g.InFrame) DrawOverWorld(g.Painter); // the drawing module has begun the picture this frame
                     else if (_hooked != g) { g.AfterWorld += DrawOverWorld; _hooked = g; } // it comes after us
                     break;
@@ -188,17 +193,68 @@ public sealed class UiModule : EngineModule
     {
         if (_painter is not null || _drawnFrame == Runtime.FrameCount) return;
         _drawnFrame = Runtime.FrameCount;
-        LayoutAll();
+        if (_plannedFrame != Runtime.FrameCount) LayoutAll(); // laid out already when its covers were planned
         DrawAll();
     }
 
     void DrawAll()
     {
         var p = Painter;
+        // covers planned for this frame are a tint of everything under them instead, when the drawing module took it
+        var g = _tinted;
+        _coverCount = g is not null && g.ScreenTinted && _plannedFrame == Runtime.FrameCount ? _covers.Count : 0;
+        _nextCover = 0;
         foreach (var c in Ordered()) DrawTree(p, c.Transform, 1f);
+        if (_nextCover < _coverCount) g!.SetScreenTint(ColorTint.Identity); // a cover went away while drawing
+        _coverCount = 0;
     }
 
-    static void DrawTree(IUiPainter p, Transform t, float alpha)
+    // ----- see-through covers over the whole picture -----
+
+    readonly List<Graphic> _covers = new();
+    readonly List<ColorTint> _coverTints = new();
+    int _plannedFrame = -1, _coverCount, _nextCover;
+
+    /// <summary>
+    /// Lays out the canvases and finds, in drawing order, the plain see-through images over the whole picture (a dim
+    /// behind a message box); returns the tint they give everything under the first one (the identity when none).
+    /// </summary>
+    ColorTint PlanScreenCovers()
+    {
+        _covers.Clear();
+        _coverTints.Clear();
+        if (_painter is not null) return ColorTint.Identity;
+        LayoutAll();
+        _plannedFrame = Runtime.FrameCount;
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        foreach (var c in Ordered()) FindCovers(c.Transform, 1f, screen);
+        for (int k = _coverTints.Count - 2; k >= 0; k--) _coverTints[k] = _coverTints[k + 1].After(_coverTints[k]);
+        return _coverTints.Count > 0 ? _coverTints[0] : ColorTint.Identity;
+    }
+
+    /// <summary>The tree walk of <see cref="DrawTree"/>: what it draws, in its order, with its group alphas; nothing inside a mask.</summary>
+    void FindCovers(Transform t, float alpha, Vector2 screen)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf || o.IsPendingDestroy || o.IsTornDown) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled) alpha *= g.Alpha;
+            else if (comps[i] is Mask m && m.IsActiveAndEnabled) return; // what lies in a mask is clipped, no cover of the picture
+        }
+        if (alpha <= 0f) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Image image && image.IsActiveAndEnabled && image.CoverColor(alpha, screen) is { } color)
+            {
+                _covers.Add(image);
+                _coverTints.Add(ColorTint.Cover(color));
+            }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) FindCovers(children[i], alpha, screen);
+    }
+
+    void DrawTree(IUiPainter p, Transform t, float alpha)
     {
         var o = t.Object;
         if (!o.ActiveSelf || o.IsPendingDestroy || o.IsTornDown) return;
@@ -213,6 +269,13 @@ public sealed class UiModule : EngineModule
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.IsActiveAndEnabled && (mask is null || mask.ShowGraphic))
             {
+                if (_nextCover < _coverCount && ReferenceEquals(gr, _covers[_nextCover]))
+                {
+                    // not drawn: from here on only the covers above it tint
+                    _nextCover++;
+                    _tinted!.SetScreenTint(_nextCover < _coverCount ? _coverTints[_nextCover] : ColorTint.Identity);
+                    continue;
+                }
                 try { gr.Paint(p, alpha); }
                 catch (Exception ex) { Log.Exception(ex); }
             }

@@ -121,7 +121,12 @@ public class OcclusionTests : GraphicsTest
         }
         var holed = Solid(64, 64, Color.White, "holed");
         holed.SetPixel(32, 32, new Color(1, 1, 1, 0));
-        var textures = new[] { solid, solid, solid, rim, holed };
+        // a wedge, as a ramp's: opaque below its diagonal, with a soft edge along it, clear above
+        var wedge = new Texture2D(64, 64) { Name = "wedge" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                wedge.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(x - y + 0.5f, 0f, 1f)));
+        var textures = new[] { solid, solid, solid, rim, holed, wedge };
         var cam = MakeCamera(size: 3);
         long filledWith = 0, filledWithout = 0;
         for (int round = 0; round < 30; round++)
@@ -142,7 +147,7 @@ public class OcclusionTests : GraphicsTest
             {
                 // a band and, on some, a second band resting on its top edge
                 float y = random.Range(-5f, 5f), h = random.Range(0.3f, 4f);
-                var band = Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-3f, 3f), y, random.Range(10f, 30f), h, (int)random.Range(-60f, 0f));
+                var band = Add(textures[(int)random.Range(0f, 5.99f)], random.Range(-3f, 3f), y, random.Range(10f, 30f), h, (int)random.Range(-60f, 0f));
                 if (random.Range(0f, 1f) < 0.6f)
                 {
                     float h2 = random.Range(0.2f, 2f);
@@ -150,13 +155,17 @@ public class OcclusionTests : GraphicsTest
                 }
             }
             for (int i = 0; i < 3; i++) // upright pillars from the floor to the roof
-                Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-8f, 8f), 0, random.Range(0.3f, 3f), 30, (int)random.Range(-50f, 10f));
+                Add(textures[(int)random.Range(0f, 5.99f)], random.Range(-8f, 8f), 0, random.Range(0.3f, 3f), 30, (int)random.Range(-50f, 10f));
             for (int i = 0; i < 25; i++)
             {
-                var s = Add(textures[(int)random.Range(0f, 4.99f)], random.Range(-8f, 8f), random.Range(-6f, 6f),
+                var s = Add(textures[(int)random.Range(0f, 5.99f)], random.Range(-8f, 8f), random.Range(-6f, 6f),
                     random.Range(0.1f, 3f), random.Range(0.1f, 3f), (int)random.Range(-40f, 40f), random.Range(0f, 1f) < 0.3f ? random.Range(0.1f, 0.95f) : 1f);
                 if (i % 6 == 0) s.Transform.Rotation = MathX.ZRotation(random.Range(0f, 360f));
                 if (i % 7 == 0) { s.DrawMode = SpriteDrawMode.Tiled; s.Size = new Vector2(random.Range(0.5f, 3f), random.Range(0.5f, 3f)); }
+                // mirrored pieces, by flips and by a negative scale
+                s.FlipX = i % 4 == 1;
+                s.FlipY = i % 5 == 2;
+                if (i % 9 == 4) s.Transform.LocalScale *= new Vector3(-1, 1, 1);
             }
 
             var seen = Paint(occluding: false, culling: false, out long without);
@@ -178,6 +187,45 @@ public class OcclusionTests : GraphicsTest
             Module.Occluding = Module.Culling = true;
             filled = raster.Filled;
             return (Vector4[])raster.Picture.Clone();
+        }
+    }
+
+    [Fact]
+    public void A_wedge_hides_what_lies_under_its_opaque_part_however_it_is_mirrored()
+    {
+        var raster = new RasterDevice(320, 180);
+        GraphicsDevice.Current = raster;
+        var wedge = new Texture2D(128, 128) { Name = "wedge" };
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+                wedge.SetPixel(x, y, y <= x ? Color.White : new Color(1, 1, 1, 0));
+        var cam = MakeCamera(size: 1);
+        var cases = new (string Name, bool FlipX, bool FlipY, float ScaleX)[]
+        {
+            ("as painted", false, false, 1), ("flipped across", true, false, 1), ("flipped upside down", false, true, 1),
+            ("both", true, true, 1), ("by a negative scale", false, false, -1), ("flipped and by a negative scale", true, false, -1),
+        };
+        foreach (var (name, flipX, flipY, scaleX) in cases)
+        {
+            var back = MakeSprite("back", Vector3.Zero, Solid(64, 64, Color.Red));
+            back.Transform.LocalScale = new Vector3(10, 10, 1);
+            var ramp = MakeSprite("ramp", Vector3.Zero, wedge, new Color(0.2f, 0.2f, 0.2f, 1));
+            ramp.Transform.LocalScale = new Vector3(1.2f * scaleX, 1.2f, 1);
+            ramp.FlipX = flipX;
+            ramp.FlipY = flipY;
+            ramp.SortingOrder = 1;
+            Module.Occluding = false;
+            Runtime.Step(0.02f);
+            Module.Occluding = true;
+            var seen = (Vector4[])raster.Picture.Clone();
+            long filledWithout = raster.Filled;
+            Runtime.Step(0.02f);
+            for (int k = 0; k < seen.Length; k++)
+                Assert.True(seen[k] == raster.Picture[k], $"{name}: pixel {k % 320},{k / 320} is {raster.Picture[k]}, seen {seen[k]}");
+            Assert.True(raster.Filled < filledWithout - 1000, $"{name}: {raster.Filled} pixels filled, {filledWithout} without occlusion");
+            Objects.Destroy(back.Object);
+            Objects.Destroy(ramp.Object);
+            Runtime.Step(0.02f);
         }
     }
 }

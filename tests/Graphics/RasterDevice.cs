@@ -5,7 +5,8 @@ namespace Wobblecrag.Tests.Graphics;
 /// <summary>
 /// A small software picture for tests of what is seen: quads are filled where a pixel's centre lies inside them, as
 /// the window's rasterizer does, sampled from the texture's CPU copy (nearest texel), tinted, blended over what is
-/// there, and limited to the clip. Render textures are not drawn into.
+/// there, and limited to the clip. Render textures are not drawn into. A tint (when allowed) changes each quad's colour
+/// after texturing, as the window's tint shader does.
 /// </summary>
 sealed class RasterDevice : IGraphicsDevice
 {
@@ -31,12 +32,24 @@ sealed class RasterDevice : IGraphicsDevice
     {
         Array.Clear(Picture);
         Filled = 0;
+        _tint = ColorTint.Identity;
         _clip = null;
     }
 
     public void EndFrame() { }
     public void SetTarget(RenderTexture? target) => _target = target;
     public void SetClip(RectInt? area) => _clip = area;
+
+    /// <summary>Whether the device takes tints (off: a device that cannot).</summary>
+    public bool Tints = true;
+    ColorTint _tint = ColorTint.Identity;
+
+    public bool SetTint(ColorTint tint)
+    {
+        if (!Tints) return tint.IsIdentity;
+        _tint = tint;
+        return true;
+    }
     public void ReadPixels(RenderTexture? source, RectInt area, Span<Color32> dest) => dest.Clear();
     public void ReleaseHandle(object handle) { }
 
@@ -86,6 +99,8 @@ sealed class RasterDevice : IGraphicsDevice
                 if (u < 0 || u >= 1 || w < 0 || w >= 1) continue;
                 var uv = bl.Uv + (br.Uv - bl.Uv) * u + (tl.Uv - bl.Uv) * w;
                 var src = tint * (texture is null ? Vector4.One : Sample(texture, uv));
+                var rgb = new Vector3(src.X, src.Y, src.Z) * _tint.Multiply + _tint.Add;
+                src = new Vector4(rgb, src.W);
                 ref var dst = ref Picture[y * WindowWidth + x];
                 var blended = src * src.W + dst * (1 - src.W);
                 dst = new Vector4(blended.X, blended.Y, blended.Z, src.W + dst.W * (1 - src.W));
