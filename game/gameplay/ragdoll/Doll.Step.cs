@@ -70,6 +70,22 @@ public partial class Doll
         return hi.X - lo.X <= size && hi.Y - lo.Y <= size;
     }
 
+    /// <summary>
+    /// Runs once, when the doll is made, the lookups its steps and hits use on collections of numbers (which the
+    /// ahead-of-time compiled code does not carry), so the first flight and the first hit of a run do not wait for the
+    /// JIT compiler. The collections are left as they were.
+    /// </summary>
+    void WarmStepLookups()
+    {
+        const string none = "";
+        _lastBreak[none] = 0f;
+        _ = _lastBreak.TryGetValue(none, out _);
+        _lastBreak.Remove(none);
+        BrokenBones[none] = 0;
+        _ = BrokenBones.ContainsKey(none);
+        BrokenBones.Remove(none);
+    }
+
     protected override void OnPhysicsStep()
     {
         if (!IsSimulating) return;

@@ -167,6 +167,7 @@ public partial class Doll : IMessageReceiver
         Object.Name = "Doll";
         BrokenBones = new Dictionary<string, int>();
         TearedParts = new List<string>();
+        WarmStepLookups();
         FindParts(Transform);
         foreach (var part in _parts.Values)
         {
