@@ -3,16 +3,27 @@ using Wobblecrag.Engine.Graphics;
 
 namespace Wobblecrag.Engine.Raylib;
 
-/// <summary>Glyphs of one TrueType file, rasterised by raylib one codepoint at a time; coverage comes from the file's own map.</summary>
+/// <summary>
+/// Glyphs of one TrueType file, rasterised by raylib one codepoint at a time; coverage comes from the file's own map.
+/// The file is mapped read-only rather than read into memory: the rasteriser touches the few pages of the glyphs it
+/// draws, and those stay the system's file cache instead of a copy of the whole file in the managed heap.
+/// </summary>
 public sealed unsafe class RaylibTrueTypeSource : IGlyphSource
 {
-    readonly byte[] _file;
+    readonly System.IO.MemoryMappedFiles.MemoryMappedFile _map;
+    readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor _view; // held for the source's life: the data stays mapped
+    readonly byte* _data;
+    readonly int _length;
     readonly TrueTypeInfo _info;
 
-    public RaylibTrueTypeSource(string name, byte[] file, TrueTypeInfo info)
+    RaylibTrueTypeSource(string name, System.IO.MemoryMappedFiles.MemoryMappedFile map,
+        System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view, byte* data, int length, TrueTypeInfo info)
     {
         Name = name;
-        _file = file;
+        _map = map;
+        _view = view;
+        _data = data;
+        _length = length;
         _info = info;
     }
 
@@ -25,9 +36,8 @@ public sealed unsafe class RaylibTrueTypeSource : IGlyphSource
 
     public GlyphBitmap? Rasterize(int codepoint, int pixelSize)
     {
-        GlyphInfo* g;
         int cp = codepoint;
-        fixed (byte* data = _file) g = Raylib_cs.Raylib.LoadFontData(data, _file.Length, pixelSize, &cp, 1, FontType.Default);
+        GlyphInfo* g = Raylib_cs.Raylib.LoadFontData(_data, _length, pixelSize, &cp, 1, FontType.Default);
         if (g is null) return null;
         try
         {
@@ -49,20 +59,40 @@ public sealed unsafe class RaylibTrueTypeSource : IGlyphSource
     /// <summary>A source from a font file; null with a warning when the file cannot be used.</summary>
     public static RaylibTrueTypeSource? Load(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        System.IO.MemoryMappedFiles.MemoryMappedFile? map = null;
+        System.IO.MemoryMappedFiles.MemoryMappedViewAccessor? view = null;
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length is <= 0 or > int.MaxValue)
+            {
+                Log.Warning($"font {path} not used: {(length <= 0 ? "empty" : "too large")}");
+                return null;
+            }
+            map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0,
+                System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            view = map.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            data += view.PointerOffset;
+            var info = TrueTypeInfo.TryRead(new ReadOnlySpan<byte>(data, (int)length), out var error);
+            if (info is null)
+            {
+                Log.Warning($"font {path} not used: {error}");
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+                view.Dispose();
+                map.Dispose();
+                return null;
+            }
+            return new RaylibTrueTypeSource(Path.GetFileNameWithoutExtension(path), map, view, data, (int)length, info);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"font {path} not read: {ex.Message}");
+            view?.Dispose();
+            map?.Dispose();
             return null;
         }
-        var info = TrueTypeInfo.TryRead(bytes, out var error);
-        if (info is null)
-        {
-            Log.Warning($"font {path} not used: {error}");
-            return null;
-        }
-        return new RaylibTrueTypeSource(Path.GetFileNameWithoutExtension(path), bytes, info);
     }
 }
 

@@ -49,6 +49,7 @@ public static class RaylibWindow
             return false;
         }
         _open = true;
+        NativeHeap.StartTrimming();
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
         HoldCaptureKey();

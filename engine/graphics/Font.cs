@@ -249,11 +249,14 @@ internal sealed class GlyphAtlas
         }
         if (_penY + bmp.Height + Pad > PageSize) NewPage();
         var page = _pages[^1];
-        var px = page.Pixels;
-        for (int y = 0; y < bmp.Height; y++)
-            for (int x = 0; x < bmp.Width; x++)
-                px[(_penY + y) * PageSize + _penX + x] = new Color32(255, 255, 255, bmp.Alpha[y * bmp.Width + x]);
-        page.ApplyRows(_penY, _penY + bmp.Height);
+        int n = bmp.Width * bmp.Height;
+        if (n > 0)
+        {
+            var block = System.Buffers.ArrayPool<Color32>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) block[i] = new Color32(255, 255, 255, bmp.Alpha[i]);
+            page.WriteRect(new RectInt(_penX, _penY, bmp.Width, bmp.Height), block.AsSpan(0, n)); // a page already drawn takes it on the device
+            System.Buffers.ArrayPool<Color32>.Shared.Return(block);
+        }
         g.Page = page;
         g.AtlasX = _penX;
         g.AtlasY = _penY;
@@ -265,7 +268,8 @@ internal sealed class GlyphAtlas
 
     void NewPage()
     {
-        var page = new Texture2D(PageSize, PageSize) { Name = $"{_name} glyph page {_pages.Count}" };
+        // the device keeps the page: once drawn, its pixels are not held in memory a second time
+        var page = new Texture2D(PageSize, PageSize) { Name = $"{_name} glyph page {_pages.Count}", KeepPixelsAfterUpload = false };
         // white with zero alpha, so filtering at glyph edges never darkens the tint
         Array.Fill(page.Pixels, new Color32(255, 255, 255, 0));
         _pages.Add(page);

@@ -49,13 +49,63 @@ public static class GraphicsAssets
 /// Shape sprites painted ahead on worker threads: the host starts painting every definition under the resources at
 /// start-up, and a load takes the painted sprite when it was painted from the same definition text (a definition that
 /// changed since is painted again from what the load read). Packing onto the shared pages stays with the load, in the
-/// load's order.
+/// load's order. A painting waits for its load as runs of equal pixels (a shape picture is mostly long runs of a few
+/// colours and of clear), since most of a start's paintings wait through the whole session for a scene that may never
+/// come; the load spreads the runs out again.
 /// </summary>
 public static class ShapesAhead
 {
-    sealed record Painting(string Definition, string Name, Task<Sprite?> Sprite);
+    sealed record Painting(string Definition, string Name, Task<Folded?> Picture);
+
+    /// <summary>A painted sprite with its pixels as runs (count, colour), and everything needed to make it again.</summary>
+    internal sealed record Folded(uint[] Runs, int Width, int Height, string TextureName, FilterMode Filter, WrapMode Wrap,
+        Rect Rect, Vector2 Pivot, float PixelsPerUnit, Vector4 Border, string Name)
+    {
+        public static Folded? Of(Sprite? sprite)
+        {
+            if (sprite?.Texture is not Texture2D t) return null;
+            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(t.PixelSpan);
+            int count = 0;
+            for (int i = 0; i < px.Length; count++)
+            {
+                uint c = px[i++];
+                while (i < px.Length && px[i] == c) i++;
+            }
+            var runs = new uint[2 * count];
+            for (int i = 0, r = 0; i < px.Length; r += 2)
+            {
+                int start = i;
+                uint c = px[i++];
+                while (i < px.Length && px[i] == c) i++;
+                runs[r] = (uint)(i - start);
+                runs[r + 1] = c;
+            }
+            return new Folded(runs, t.Width, t.Height, t.Name, t.FilterMode, t.WrapMode,
+                sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit, sprite.Border, sprite.Name);
+        }
+
+        public Sprite Unfold()
+        {
+            var pixels = new Color32[Width * Height];
+            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
+            for (int r = 0, at = 0; r < Runs.Length; r += 2)
+            {
+                int n = (int)Runs[r];
+                px.Slice(at, n).Fill(Runs[r + 1]);
+                at += n;
+            }
+            var tex = new Texture2D(Width, Height, pixels) { Name = TextureName, FilterMode = Filter, WrapMode = Wrap };
+            return Sprite.Create(tex, Rect, Pivot, PixelsPerUnit, Border, Name);
+        }
+    }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Painting> Paintings = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The largest picture painted ahead, pixels: a painting waits in memory until a scene takes it, and the few larger
+    /// ones (the Sandbox ramp, 2000x640) would hold megabytes through every run that never shows them.
+    /// </summary>
+    public const int MaxPixelsAhead = 1024 * 1024;
 
     /// <summary>Starts painting every ".shape.json" below the folder on the thread pool; returns at once.</summary>
     public static void PaintAllBelow(string folder)
@@ -77,7 +127,8 @@ public static class ShapesAhead
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         var name = Path.GetFileName(file);
         name = name.EndsWith(".shape.json", StringComparison.OrdinalIgnoreCase) ? name[..^".shape.json".Length] : name;
-        Paintings.TryAdd(Path.GetFullPath(file), new Painting(text, name, Task.Run(() => SpriteShapes.FromDefinition(text, name))));
+        if (SpriteShapes.PixelCountOf(text) > MaxPixelsAhead) return; // painted when a scene loads it
+        Paintings.TryAdd(Path.GetFullPath(file), new Painting(text, name, Task.Run(() => Folded.Of(SpriteShapes.FromDefinition(text, name)))));
     }
 
     /// <summary>The sprite of a definition: painted ahead from this very text and name, or painted now.</summary>
@@ -85,11 +136,17 @@ public static class ShapesAhead
     {
         if (Paintings.TryRemove(Path.GetFullPath(file), out var p) && p.Definition == definition && p.Name == name)
         {
-            try { return p.Sprite.Result; }
+            try { return p.Picture.Result?.Unfold(); } // null: the painter refused the definition and said why
             catch (AggregateException) { } // painted again below, where the fault is reported as a load's fault is
         }
         return SpriteShapes.FromDefinition(definition, name);
     }
+
+    /// <summary>Definitions painted (or being painted) ahead and not taken yet.</summary>
+    internal static int Waiting => Paintings.Count;
+
+    /// <summary>The bytes the waiting paintings hold (those still being painted count nothing).</summary>
+    internal static long WaitingBytes => Paintings.Values.Sum(p => p.Picture.IsCompletedSuccessfully && p.Picture.Result is { } f ? 4L * f.Runs.Length : 0);
 
     /// <summary>Forgets everything painted ahead and not taken.</summary>
     public static void Clear() => Paintings.Clear();

@@ -6,17 +6,18 @@ namespace Wobblecrag.Engine.Graphics;
 /// looks as it did on its own texture. Sprites larger than <see cref="MaxSide"/>, point-filtered or repeat-wrapped ones
 /// (tiling) keep their own texture. Neither the pages nor the sprites kept apart hold their pixels in memory once drawn
 /// (<see cref="Texture2D.KeepPixelsAfterUpload"/>): a later sprite packed onto a page already drawn goes straight to
-/// the device's copy.
+/// the device's copy. Pages are a quarter as tall as they are wide: a scene's sprites fill one or two of them, and the
+/// software renderer keeps every pixel of a page whether a sprite sits there or not.
 /// </summary>
 public static class SpritePacking
 {
-    public const int PageSize = 2048;
+    public const int PageWidth = 2048, PageHeight = 512;
     public const int MaxSide = 256;
     const int Pad = 2;
 
     static readonly object Gate = new();
     static readonly List<Texture2D> Pages = new();
-    static int _penX = PageSize, _penY, _rowHeight;
+    static int _penX = PageWidth, _penY, _rowHeight;
 
     /// <summary>The sprite moved onto a shared page (a new sprite with the same rect size, pivot, border and name), or the sprite itself when it stays apart.</summary>
     public static Sprite Pack(Sprite sprite)
@@ -31,15 +32,15 @@ public static class SpritePacking
         }
         lock (Gate)
         {
-            if (_penX + w + 2 * Pad > PageSize)
+            if (_penX + w + 2 * Pad > PageWidth)
             {
                 _penX = 0;
                 _penY += _rowHeight;
                 _rowHeight = 0;
             }
-            if (Pages.Count == 0 || _penY + h + 2 * Pad > PageSize)
+            if (Pages.Count == 0 || _penY + h + 2 * Pad > PageHeight)
             {
-                Pages.Add(new Texture2D(PageSize, PageSize) { Name = "sprites page " + Pages.Count, KeepPixelsAfterUpload = false });
+                Pages.Add(new Texture2D(PageWidth, PageHeight) { Name = "sprites page " + Pages.Count, KeepPixelsAfterUpload = false });
                 _penX = _penY = _rowHeight = 0;
             }
             var page = Pages[^1];

@@ -44,6 +44,20 @@ public static class SpriteShapes
 
     public static Sprite? FromDefinition(JsonElement root, string? name = null) => FromDefinition(root, name, BandPixels);
 
+    /// <summary>The pixels a definition asks for (width times height), 0 when the text is no definition.</summary>
+    public static long PixelCountOf(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return 0;
+            float w = Number(root, "width", 0), h = Number(root, "height", 0);
+            return w > 0 && h > 0 && w <= MaxSide && h <= MaxSide ? (long)w * (long)h : 0;
+        }
+        catch (Exception ex) when (ex is JsonException or ShapeException) { return 0; } // the load reports the fault
+    }
+
     static Sprite? FromDefinition(JsonElement root, string? name, int bandPixels)
     {
         try

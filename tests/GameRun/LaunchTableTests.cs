@@ -36,6 +36,14 @@ public sealed class LaunchTableTests : GameRunTest
         { "Boom Yard", "Simple", "Monster Truck", 1f, true, false, 3 },
         // the bike's light rear wheel could not brake its weight: STOP left it rolling at 4 m/s on the flat
         { "Archery Range", "Simple", "Hell Bike", 1f, true, false, 1 },
+        // the Cart stood on its tail under GAS, drove 21 m and still rolled at 3.5 m/s 2 s after STOP
+        { "Archery Range", "Shorty", "Cart", 1f, true, false, 2 },
+        // the bike reached the ramp's barrel under GAS and was blown back while STOP was held
+        { "Boom Yard", "Beanpole", "Hell Bike", 1f, true, false, 1 },
+        // the truck rode GAS on its tail up to the kicker and slid on at 1.3 m/s
+        { "Sky Drop 2.0", "Beanpole", "Monster Truck", 1f, true, false, 2 },
+        // a falling bomb's chain to the ramp's barrel blows the truck back as it climbs: the ride has met the blast
+        { "Boom Yard", "Simple", "Monster Truck", 1f, false, false, 3 },
     };
 
     [Theory]

@@ -183,4 +183,29 @@ public class TexturePixelsOnDeviceTests : GraphicsTest, IDisposable
         Assert.True(page.PixelsInMemory);
         Assert.Equal(((Texture2D)block.Texture).GetPixel32(3, 4), page.GetPixel32((int)packedBlock.Rect.X + 3, (int)packedBlock.Rect.Y + 4));
     }
+
+    [Fact]
+    public void A_glyph_page_on_the_device_takes_new_glyphs_there_and_keeps_no_copy()
+    {
+        var font = new Font("boxes", new IGlyphSource[] { new BoxGlyphSource() });
+        var a = font.FaceFor(20).Glyph('A')!;
+        var page = a.Page!;
+        Assert.False(page.KeepPixelsAfterUpload);
+        Assert.Equal(new Color32(255, 255, 255, 255), page.GetPixel32(a.AtlasX, a.AtlasY)); // placed in memory before the first draw
+        Assert.Equal(new Color32(255, 255, 255, 0), page.GetPixel32(a.AtlasX + a.Width, a.AtlasY)); // clear white around it
+        Draw(page);
+        Assert.False(page.PixelsInMemory);
+
+        var b = font.FaceFor(80).Glyph('B')!; // written into the device's copy of the page
+        Assert.Same(page, b.Page);
+        Assert.Equal((1, 0), (_device.Writes, _device.ReadBacks));
+        Assert.False(page.PixelsInMemory);
+        var held = ((HoldingDevice.Handle)page.DeviceHandle!).Pixels;
+        Assert.Equal(255, held[b.AtlasY * page.Width + b.AtlasX].A);
+        Assert.Equal(255, held[(b.AtlasY + b.Height - 1) * page.Width + b.AtlasX + b.Width - 1].A);
+        Assert.Equal(255, held[a.AtlasY * page.Width + a.AtlasX].A);
+        font.FaceFor(20).Glyph(' '); // an empty glyph writes nothing
+        Assert.Equal(1, _device.Writes);
+        page.Release();
+    }
 }
