@@ -91,6 +91,34 @@ public class SandboxWindowBench
     }
 }
 
+/// <summary>
+/// A whole crash in a world that has never crashed: the sandbox scene loaded afresh (a new solver world, new parts,
+/// sounds and effects), then the launch and the 150 steps (3 s) after it in one invocation, so the Allocated column is
+/// the mean per step over the crash including everything that grows at a world's first crash (the solver's contact
+/// storage, the replay's events, the voices and the particle buffers). Goal: 0 B per step.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(SandboxBench.CrashConfig))]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
+public class SandboxFirstCrashBench
+{
+    const int CrashSteps = 150;
+    readonly SandboxCrash _crash = new();
+
+    [GlobalSetup]
+    public void Setup() => _crash.Setup();
+
+    [IterationSetup]
+    public void LoadAfresh() => _crash.Reload();
+
+    [Benchmark(OperationsPerInvoke = CrashSteps)]
+    public void WholeFirstCrashPerStep()
+    {
+        _crash.LaunchNow();
+        for (int i = 1; i < CrashSteps; i++) _crash.Runtime.Step(0.02f);
+    }
+}
+
 /// <summary>The sandbox scene with the "Simple" doll on the "Monster Truck", launched at full power on demand.</summary>
 sealed class SandboxCrash
 {
@@ -108,11 +136,26 @@ sealed class SandboxCrash
         App.Init(new AppSetup { Catalogue = new FixedCatalogueSource(), LoadLocalization = false });
         GraphicsAssets.Install();
         ResourceScenes.Install(Runtime);
+        Reload();
+    }
+
+    /// <summary>Loads the scene again (a new world), with the run built and waiting for its launch.</summary>
+    public void Reload()
+    {
         Runtime.LoadSceneNow("Sandbox");
         Runtime.Step(0.02f);
         _run = Scene.FindFirst<SandboxRun>()!;
         _run.AutoLaunchAfter = -1f;
         _run.VehicleIndex = Array.IndexOf(_run.VehicleNames, "Monster Truck");
+        _run.Build();
+        Runtime.Step(0.02f);
+    }
+
+    /// <summary>Launches the run built and steps once.</summary>
+    public void LaunchNow()
+    {
+        _run.Launch();
+        Runtime.Step(0.02f);
     }
 
     /// <summary>Builds the run again, launches it and steps to the 10th step after the launch.</summary>

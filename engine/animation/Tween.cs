@@ -101,6 +101,15 @@ public abstract class Tween : TweenHandle
     /// <summary>Loop count so far.</summary>
     public int CompletedLoops => _loop;
 
+    /// <summary>Back to its state when it was made (before its delay), its settings and callbacks kept.</summary>
+    internal void Rewind()
+    {
+        _killed = _completed = _started = _paused = false;
+        _time = 0f;
+        _loop = 0;
+        Prepare();
+    }
+
     internal void Prepare()
     {
         _delayLeft = Delay;

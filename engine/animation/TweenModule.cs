@@ -7,7 +7,8 @@ namespace Wobblecrag.Engine.Animation;
 /// </summary>
 public sealed class TweenModule : EngineModule
 {
-    readonly List<TweenHandle> _frame = new(), _step = new();
+    // sized for a crash's flashes, bones and labels, so starting them inside a physics step grows nothing
+    readonly List<TweenHandle> _frame = new(256), _step = new(64);
 
     /// <summary>The current engine's tween module, added on first use.</summary>
     public static TweenModule Current
@@ -23,6 +24,13 @@ public sealed class TweenModule : EngineModule
     public int Count => _frame.Count + _step.Count;
 
     internal void Add(TweenHandle t) => (t.UpdateMode == TweenUpdate.PhysicsStep ? _step : _frame).Add(t);
+
+    /// <summary>Adds a tween played again, unless it is still in its list (ended this frame, not yet taken out).</summary>
+    internal void AddOnce(TweenHandle t)
+    {
+        var list = t.UpdateMode == TweenUpdate.PhysicsStep ? _step : _frame;
+        if (!list.Contains(t)) list.Add(t);
+    }
 
     internal static void ChangeMode(TweenHandle t, TweenUpdate mode)
     {
@@ -87,17 +95,33 @@ public sealed class TweenModule : EngineModule
         t._killed = true; // silently, no OnComplete
     }
 
+    // the tweens one Kill call ends, gathered first (completing a tween may start or kill others); one list per nesting
+    // depth, kept, so killing a target's tweens (at every hit of a doll part) allocates nothing
+    readonly List<List<TweenHandle>> _killing = new();
+    int _killDepth;
+
     internal int Kill(object target, bool complete)
     {
-        int killed = 0;
-        // a snapshot: completing a tween may start others
-        foreach (var h in _frame.Concat(_step).ToArray())
-            if (h.IsActive && h.Owner is null && h.Touches(target))
+        if (_killDepth == _killing.Count) _killing.Add(new List<TweenHandle>());
+        var found = _killing[_killDepth++];
+        try
+        {
+            foreach (var h in _frame) if (h.IsActive && h.Owner is null && h.Touches(target)) found.Add(h);
+            foreach (var h in _step) if (h.IsActive && h.Owner is null && h.Touches(target)) found.Add(h);
+            int killed = 0;
+            foreach (var h in found)
             {
+                if (!h.IsActive) continue; // ended by an earlier one's completion
                 h.Kill(complete);
                 killed++;
             }
-        return killed;
+            return killed;
+        }
+        finally
+        {
+            found.Clear();
+            _killDepth--;
+        }
     }
 
     internal bool IsTweening(object target)

@@ -35,6 +35,21 @@ public static class Tweens
         return t;
     }
 
+    /// <summary>
+    /// Plays a custom tween made earlier again from its start (its delay first), with the same duration, ease, delay,
+    /// loops and callbacks, whether it ran to its end, was killed or is still running: a component that fades the same
+    /// thing again and again (a hit flash) keeps one tween instead of making one per hit. Its start takes the property
+    /// over from other running tweens, as a new tween's would.
+    /// </summary>
+    public static CustomTween Restart(CustomTween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Owner is not null) throw new InvalidOperationException("a tween in a sequence is played by the sequence");
+        tween.Rewind();
+        TweenModule.Current.AddOnce(tween);
+        return tween;
+    }
+
     /// <summary>An empty sequence; append tweens and intervals to it.</summary>
     public static TweenSequence Sequence()
     {

@@ -11,7 +11,7 @@ public sealed class AudioMixer
     /// <summary>Frames per second of the mixed output (stereo, interleaved).</summary>
     public const int OutputRate = 44100;
 
-    readonly List<AudioSource> _sources = new();
+    readonly List<AudioSource> _sources = new(256); // sized for a crash's many sounding parts, so none grows it inside a step
     float _master = 1f;
 
     /// <summary>0..1, applied after every source's own volume.</summary>
@@ -41,7 +41,7 @@ public sealed class AudioMixer
         foreach (var s in _sources)
         {
             s._main = null;
-            s._oneShots.Clear();
+            s.DropOneShots();
             s._paused = false;
             s._mixer = null;
         }
@@ -73,7 +73,7 @@ public sealed class AudioMixer
             if (s.IsTornDown || !s.IsActiveAndEnabled)
             {
                 s._main = null;
-                s._oneShots.Clear();
+                s.DropOneShots();
             }
             if (s._main is null && s._oneShots.Count == 0)
             {
@@ -85,7 +85,7 @@ public sealed class AudioMixer
             if (s._paused || s.Pitch <= AudioSource.SilentPitch) continue;
             if (s._main is not null && !RunVoice(s, s._main, s.Loop, output, frames, mix)) s._main = null;
             for (int k = s._oneShots.Count - 1; k >= 0; k--)
-                if (!RunVoice(s, s._oneShots[k], false, output, frames, mix)) s._oneShots.RemoveAt(k);
+                if (!RunVoice(s, s._oneShots[k], false, output, frames, mix)) s.DropOneShot(k);
         }
     }
 

@@ -36,7 +36,29 @@ public sealed class AudioSource : Component
     [Serialized] bool playOnCreate;
 
     internal Voice? _main;
-    internal readonly List<Voice> _oneShots = new();
+    internal readonly List<Voice> _oneShots = new(MaxOneShots);
+
+    // one-shot voices that ended, for the next ones: a hit's sound inside a physics step allocates nothing
+    readonly Stack<Voice> _spareVoices = NewSpareVoices();
+
+    static Stack<Voice> NewSpareVoices()
+    {
+        var spare = new Stack<Voice>(MaxOneShots);
+        for (int i = 0; i < MaxOneShots; i++) spare.Push(new Voice());
+        return spare;
+    }
+
+    internal void DropOneShot(int index)
+    {
+        _spareVoices.Push(_oneShots[index]);
+        _oneShots.RemoveAt(index);
+    }
+
+    internal void DropOneShots()
+    {
+        foreach (var v in _oneShots) _spareVoices.Push(v);
+        _oneShots.Clear();
+    }
     internal bool _paused;
     internal AudioMixer? _mixer; // the mixer this source's voices are registered with
 
@@ -124,8 +146,10 @@ public sealed class AudioSource : Component
     {
         if (!IsActiveAndEnabled || oneShotClip is null) return;
         if (float.IsNaN(volumeScale) || volumeScale <= 0f) return;
-        if (_oneShots.Count >= MaxOneShots) _oneShots.RemoveAt(0);
-        _oneShots.Add(new Voice(oneShotClip, volumeScale, oneShot: true));
+        if (_oneShots.Count >= MaxOneShots) DropOneShot(0);
+        var voice = _spareVoices.Count > 0 ? _spareVoices.Pop() : new Voice();
+        voice.Start(oneShotClip, volumeScale, oneShot: true);
+        _oneShots.Add(voice);
         Register();
     }
 
@@ -133,7 +157,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _main = null;
-        _oneShots.Clear();
+        DropOneShots();
         _paused = false;
     }
 
@@ -163,15 +187,21 @@ public sealed class AudioSource : Component
 /// <summary>One playing clip of a source.</summary>
 internal sealed class Voice
 {
-    public readonly AudioClip Clip;
-    public readonly float Scale;
-    public readonly bool OneShot;
+    public AudioClip Clip = null!;
+    public float Scale;
+    public bool OneShot;
     public double Position; // frames into the clip
 
-    public Voice(AudioClip clip, float scale, bool oneShot)
+    public Voice() { }
+
+    public Voice(AudioClip clip, float scale, bool oneShot) => Start(clip, scale, oneShot);
+
+    /// <summary>Sets the voice to the start of a clip (a spare voice is used again).</summary>
+    public void Start(AudioClip clip, float scale, bool oneShot)
     {
         Clip = clip;
         Scale = scale;
         OneShot = oneShot;
+        Position = 0;
     }
 }

@@ -16,7 +16,8 @@ public readonly record struct LogEntry(LogType Type, string Message, string Stac
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<Action<LogEntry>> Sinks = new();
+    // copied on every change, so writing a line reads the sinks without copying them (no allocation per line)
+    static Action<LogEntry>[] Sinks = [];
     static readonly Queue<LogEntry> MainThreadQueue = new();
     static int _mainThreadId = Environment.CurrentManagedThreadId;
     static LogCapture? _capture;
@@ -41,8 +42,16 @@ public static class Log
         Write(LogType.Exception, ex.GetType().FullName + ": " + ex.Message, ex.StackTrace ?? "");
     }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(Action<LogEntry> sink) { lock (Gate) Sinks = [.. Sinks, sink]; }
+
+    public static void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(Sinks, sink);
+            if (i >= 0) Sinks = [.. Sinks.AsSpan(0, i), .. Sinks.AsSpan(i + 1)];
+        }
+    }
 
     /// <summary>Marks the calling thread as the main thread (the frame loop's).</summary>
     public static void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
@@ -69,7 +78,7 @@ public static class Log
         lock (Gate)
         {
             _capture?.Add(entry);
-            sinks = Sinks.ToArray();
+            sinks = Sinks;
             if (Environment.CurrentManagedThreadId != _mainThreadId) MainThreadQueue.Enqueue(entry);
         }
         foreach (var sink in sinks)

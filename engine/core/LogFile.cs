@@ -43,7 +43,7 @@ public sealed class LogFile : IDisposable
     {
         var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         _length = stream.Length;
-        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)); // flushed once a line, after its last piece
     }
 
     void Write(LogEntry e)
@@ -54,16 +54,36 @@ public sealed class LogFile : IDisposable
             try
             {
                 if (_length > MaxBytes) Roll();
-                var line = Clock.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)
-                    + " [" + e.Type + "] " + e.Message + (e.StackTrace.Length > 0 ? Environment.NewLine + e.StackTrace : "");
-                _writer.WriteLine(line);
-                _length += Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                // written in pieces into the writer's buffer: a line costs no new strings, so logging inside a physics
+                // step allocates nothing
+                Span<char> stamp = stackalloc char[32];
+                Clock.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+                Put(stamp[..n]);
+                Put(" [");
+                Put(TypeNames[(int)e.Type]);
+                Put("] ");
+                Put(e.Message);
+                if (e.StackTrace.Length > 0)
+                {
+                    Put(Environment.NewLine);
+                    Put(e.StackTrace);
+                }
+                Put(Environment.NewLine);
+                _writer.Flush();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // a full disk must not stop the game; the console still has the line
             }
         }
+    }
+
+    static readonly string[] TypeNames = Enum.GetNames<LogType>();
+
+    void Put(ReadOnlySpan<char> text)
+    {
+        _writer!.Write(text);
+        _length += Encoding.UTF8.GetByteCount(text);
     }
 
     void Roll()

@@ -108,6 +108,17 @@ public sealed class ParticleSystem : Renderer
         for (int i = 0; i < count; i++) Spawn(pos, angle);
     }
 
+    /// <summary>
+    /// Makes room for count live particles (at most <see cref="MaxParticles"/>) and its random stream now, so bursts
+    /// fired later (inside a physics step, at a crash) allocate nothing. The particles themselves do not change.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        _ = Random;
+        int want = Math.Min(Math.Max(count, 16), Math.Max(MaxParticles, 16));
+        if (_particles.Length < want) Array.Resize(ref _particles, want);
+    }
+
     List<ParticleSystem> Group(bool withChildren)
     {
         if (!withChildren || !Objects.Alive(this)) return new List<ParticleSystem> { this };

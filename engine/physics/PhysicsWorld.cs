@@ -70,10 +70,68 @@ public sealed partial class PhysicsWorld : EngineModule
             AllowDeactivation = false,
             SolveMode = SolveMode.Deterministic,
         };
+        GrowForCrash(_world);
         var filter = new PairFilter(this);
         _world.NarrowPhaseFilter = filter;
         _world.BroadPhaseFilter = filter;
         ApplySettings();
+    }
+
+    /// <summary>Contacts the solver keeps room for from the start (a torn doll, a broken vehicle and props at a crash).</summary>
+    internal const int ContactsAhead = 160;
+
+    /// <summary>
+    /// The solver grows its contact lists, pair tables and pooled contact objects the first time a world has many
+    /// contacts, which at a run's first crash cost a step some 40 KB. A new world therefore once holds a pile of boxes
+    /// far below everything, lying on each other and on a floor, for one step, and lets them go again: what grew stays
+    /// (ended contacts go back to the solver's pool) and the world is empty again before the game adds anything.
+    /// </summary>
+    static void GrowForCrash(SolverWorld world)
+    {
+        var floor = world.CreateRigidBody();
+        floor.MotionType = MotionType.Static;
+        floor.AddShape(new BoxShape(200f, 1f, 4f), MassInertiaUpdateMode.Preserve);
+        floor.Position = new JVector(0f, -100000.5f, 0f);
+        var pile = new RigidBody[ContactsAhead / 3];
+        for (int i = 0; i < pile.Length; i++)
+        {
+            var rb = world.CreateRigidBody();
+            rb.AddShape(new BoxShape(1.2f, 0.5f, 1f));
+            // side by side, each box overlapping its neighbours and the floor: three contacts a box
+            rb.Position = new JVector(-pile.Length * 0.5f + i, -100000f + 0.2f, 0f);
+            pile[i] = rb;
+        }
+        world.Step(0.02f, multiThread: false);
+        foreach (var rb in pile) world.Remove(rb);
+        world.Remove(floor);
+        GrowSolverLists(world);
+    }
+
+    /// <summary>Bodies one of the solver's islands (a group of touching or jointed bodies) holds without growing.</summary>
+    internal const int IslandBodiesAhead = 64;
+
+    static readonly System.Reflection.BindingFlags Inside = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+
+    /// <summary>
+    /// What the pile does not grow: the lists of fast bodies swept each step, of sorted joints, and the body sets of the
+    /// solver's pooled islands, which grow as a doll, its vehicle and the props it lands on join one island at a
+    /// crash. These are the solver's private fields (of the version the game is built with); a field it does not have
+    /// is passed over, and the world only grows as it would have.
+    /// </summary>
+    static void GrowSolverLists(SolverWorld world)
+    {
+        foreach (var name in new[] { "ccdBodies", "ccdShapes", "ccdQueries", "ccdContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges" })
+            if (typeof(SolverWorld).GetField(name, Inside)?.GetValue(world) is System.Collections.IList list
+                && list.GetType().GetProperty("Capacity") is { } capacity && (int)capacity.GetValue(list)! < ContactsAhead)
+                capacity.SetValue(list, ContactsAhead);
+        if (typeof(SolverWorld).GetField("ccdBodySet", Inside)?.GetValue(world) is HashSet<RigidBody> set) set.EnsureCapacity(ContactsAhead);
+        if (typeof(SolverWorld).GetField("ccdPairs", Inside)?.GetValue(world) is Dictionary<ArbiterKey, Arbiter> pairs) pairs.EnsureCapacity(ContactsAhead);
+        if (typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(world) is Stack<Island> pool)
+        {
+            var bodies = typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            foreach (var island in pool)
+                if (bodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+        }
     }
 
     void ApplySettings()

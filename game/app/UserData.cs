@@ -21,6 +21,7 @@ public sealed partial class UserData
         BackGroundColor = new PlayerPrefInt("BackGroundColor", true, 0);
         GroundColor = new PlayerPrefInt("GroundColor", true, 0);
         ParallaxElement = new PlayerPrefInt("ParallaxElement", true, 0);
+        _ = StatisticsKey(default); // the keys the top speed reads every physics step are made now, not at a launch
     }
 
     /// <summary>Coin balance; changed through the coin counter.</summary>

@@ -76,6 +76,35 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_restarted_custom_tween_plays_again_from_its_delay_once_a_frame_whether_it_ended_was_killed_or_runs()
+    {
+        var b = new Box();
+        int completes = 0;
+        var t = Tweens.Custom(b, "v", 0.5f, x => b.V = x).SetDelay(0.2f).SetEase(Ease.QuadIn).OnComplete(() => completes++);
+        Frames(40); // ran to its end
+        Assert.Equal(1f, b.V);
+        Assert.Equal(1, completes);
+
+        Assert.Same(t, Tweens.Restart(t));
+        b.V = -1f;
+        Frames(10); // the delay again: nothing written yet
+        Assert.Equal(-1f, b.V);
+        Frames(15); // 0.3 s of 0.5, with its ease
+        Assert.Equal(0.36f, b.V, 3);
+        Tweens.Restart(t); // while running: from its start, not twice as fast
+        Frames(25);
+        Assert.Equal(0.36f, b.V, 3);
+        Frames(20);
+        Assert.Equal(2, completes);
+
+        Tweens.Kill(b);
+        Tweens.Restart(t); // killed in this frame, so still in the running list: it must not run twice a frame
+        Frames(25);
+        Assert.Equal(0.36f, b.V, 3);
+        Assert.Equal(1, TweenModule.Current.Count);
+    }
+
+    [Fact]
     public void Delay_holds_the_start_and_on_start_runs_once_when_it_ends()
     {
         var b = new Box { V = 1f };

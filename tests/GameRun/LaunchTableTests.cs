@@ -1,8 +1,10 @@
+using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 
 namespace Wobblecrag.Tests.GameRun;
 
 using Wobblecrag.Game.App;
+using Wobblecrag.Game.Gameplay.Ragdoll;
 using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
@@ -34,6 +36,14 @@ public sealed class LaunchTableTests : GameRunTest
         { "Boom Yard", "Simple", "Monster Truck", 1f, true, false, 3 },
         // the bike's light rear wheel could not brake its weight: STOP left it rolling at 4 m/s on the flat
         { "Archery Range", "Simple", "Hell Bike", 1f, true, false, 1 },
+        // the Cart stood on its tail under GAS, drove 21 m and still rolled at 3.5 m/s 2 s after STOP
+        { "Archery Range", "Shorty", "Cart", 1f, true, false, 2 },
+        // the bike reached the ramp's barrel under GAS and was blown back while STOP was held
+        { "Boom Yard", "Beanpole", "Hell Bike", 1f, true, false, 1 },
+        // the truck rode GAS on its tail up to the kicker and slid on at 1.3 m/s
+        { "Sky Drop 2.0", "Beanpole", "Monster Truck", 1f, true, false, 2 },
+        // a falling bomb's chain to the ramp's barrel blows the truck back as it climbs: the ride has met the blast
+        { "Boom Yard", "Simple", "Monster Truck", 1f, false, false, 3 },
     };
 
     [Theory]
@@ -61,4 +71,43 @@ public sealed class LaunchTableTests : GameRunTest
             Assert.True(row.ManualStopSpeed is >= 0f and < 1f, "STOP brings it below 1 m/s within 2 s: " + row.ManualStopSpeed);
         }
     }
+
+    // EJECT at full speed used to drop the doll off softly enough that its landing broke nothing
+    [Theory]
+    [InlineData("Street", "Simple", "Monster Truck", 2)]
+    [InlineData("Street", "Simple", "Monster Truck", 3)]
+    [InlineData("Street", "Shorty", "Monster Truck", 2)]
+    public void An_eject_at_full_power_lands_hard_enough_to_break_bones(string level, string doll, string vehicle, int seed)
+    {
+        ResourceScenes.Install(Runtime);
+        App.ResetForTests();
+        App.Init(new AppSetup { LoadLocalization = false });
+        var row = LaunchTable.Play(Runtime, new LaunchSpec(level, doll, vehicle, 1f, false, true, seed));
+        Assert.True(row.ReachedEnd && row.Bones >= 2, "two bones or more from the throw: " + row.ToCsv());
+        Assert.True(row.AirTime <= 6f, "at most 6 s in the air: " + row.ToCsv());
+    }
+
+    [Fact]
+    public void An_eject_throws_every_doll_off_at_the_same_speed()
+    {
+        var dolls = new List<Doll>();
+        float x = 0f;
+        foreach (var template in Resources.LoadAll<SceneObject>("DollsRenew/"))
+            dolls.Add(Objects.Instantiate(template, new Vector3(x += 20f, 50f, 0f), Quaternion.Identity).Get<Doll>()!);
+        Assert.Equal(5, dolls.Count);
+        Frames(1);
+        foreach (var doll in dolls)
+            foreach (var part in doll.Parts.Values) part.Rigidbody!.IsKinematic = false;
+        var before = dolls.Select(UpMomentum).ToList();
+        foreach (var doll in dolls) doll.Eject();
+        Frames(1);
+        // the shove is the only difference from a free fall: the doll's whole mass takes it
+        var gained = dolls.Select((d, i) => (d.Name, Up: (UpMomentum(d) - before[i]) / Mass(d))).ToList();
+        float slowest = gained.Min(g => g.Up), fastest = gained.Max(g => g.Up);
+        Assert.True(slowest > 2f && fastest < slowest * 1.05f, string.Join(", ", gained.Select(g => $"{g.Name} {g.Up:0.00} m/s")));
+    }
+
+    static float Mass(Doll doll) => doll.Parts.Values.Sum(p => p.Rigidbody!.Mass);
+
+    static float UpMomentum(Doll doll) => doll.Parts.Values.Sum(p => p.Rigidbody!.Mass * p.Rigidbody.Velocity.Y);
 }

@@ -107,6 +107,46 @@ public sealed class DollTests : GameplayTest
     }
 
     [Fact]
+    public void A_spine_swaying_in_place_stays_at_rest_once_it_kept_its_place_a_second_and_a_steady_slide_never_rests()
+    {
+        Floor();
+        var doll = TestDolls.Make(Vector3.Zero);
+        int ends = 0, starts = 0;
+        doll.MoveEnd += () => ends++;
+        doll.MoveStart += () => starts++;
+        doll.StartSimulate(0f);
+        var spine = doll.GetPart(Doll.Spine1)!.Rigidbody!;
+        spine.IsKinematic = true;
+        // to and fro at 3.6 m/s, 0.3 s each way: about a metre of sway, as a doll rocking on a stopped bike
+        for (int i = 0; i < 200; i++)
+        {
+            if (i == 50) starts = 0; // the first second fills the watch
+            spine.Velocity = new Vector3(i / 15 % 2 == 0 ? 3.6f : -3.6f, 0f, 0f);
+            Steps(1);
+        }
+        Assert.Equal(0, starts);
+        Assert.True(ends >= 1);
+
+        ends = 0;
+        spine.Velocity = new Vector3(3.6f, 0f, 0f);
+        Steps(100);
+        starts = 0;
+        Steps(100);
+        Assert.Equal(0, ends);
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0, 0, 1.1f, 0.3f, 0.2f, 1.1f }, true)] // swaying inside 1.2 m
+    [InlineData(new float[] { 0, 0, 0.6f, 0, 1.3f, 0 }, false)] // creeping on
+    [InlineData(new float[] { 0, 5, 0, 3, 0, 0.2f }, false)] // falling
+    [InlineData(new float[] { }, false)]
+    public void In_place_means_inside_a_square_of_the_given_width(float[] xy, bool inPlace)
+    {
+        var points = Enumerable.Range(0, xy.Length / 2).Select(i => new Vector3(xy[2 * i], xy[2 * i + 1], 7f * i)).ToArray();
+        Assert.Equal(inPlace, Doll.InPlace(points, 1.2f));
+    }
+
+    [Fact]
     public void A_fall_scores_air_ticks_of_100_200_300_and_air_time()
     {
         var game = MakeRun(goal: new Goal(10, GoalType.Air, 30, false, ""));

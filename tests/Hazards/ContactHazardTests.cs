@@ -159,6 +159,29 @@ public sealed class ContactHazardTests : HazardTest
     }
 
     [Fact]
+    public void A_pad_with_a_least_kick_speed_leaves_a_slow_touch_alone_and_kicks_a_landing()
+    {
+        var bouncy = Make("pad", Vector3.Zero, o =>
+        {
+            o.AddComponent<BoxCollider>();
+            var b = o.AddComponent<Bouncy>();
+            b._forceMode = ForceMode.VelocityChange;
+            b._bounceForce = 10f;
+            b._minKickSpeed = 3f;
+        }).Get<Bouncy>()!;
+        var ball = Make("ball", new Vector3(0f, 30f, 0f), o => { o.AddComponent<Body>().UseGravity = false; o.AddComponent<SphereCollider>(); });
+        var body = ball.Get<Body>()!;
+        Steps(1);
+        var up = new Vector3(0f, 0.5f, 0f);
+        bouncy.AddForce(Contact(bouncy.Get<BoxCollider>()!, ball.Get<SphereCollider>()!, new Vector3(0f, 2.9f, 0f), up, Vector3.UnitY));
+        Steps(6);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        bouncy.AddForce(Contact(bouncy.Get<BoxCollider>()!, ball.Get<SphereCollider>()!, new Vector3(0f, 3f, 0f), up, Vector3.UnitY));
+        Steps(6);
+        Assert.Equal(15f, body.Velocity.Y, 2);
+    }
+
+    [Fact]
     public void A_slow_trigger_slows_the_game_to_a_fifth_for_half_a_second_of_game_time_once()
     {
         var slow = Make("clock", new Vector3(0f, 5f, 0f), o => o.AddComponent<Slow>()).Get<Slow>()!;

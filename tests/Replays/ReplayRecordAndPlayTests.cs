@@ -5,6 +5,7 @@ using Wobblecrag.Tests.Gameplay;
 namespace Wobblecrag.Tests.Replays;
 
 using Wobblecrag.Game.Content.Replay;
+using Wobblecrag.Game.Gameplay.Effects;
 using Wobblecrag.Game.Gameplay.Props;
 using Wobblecrag.Game.Gameplay.Run;
 
@@ -90,6 +91,47 @@ public sealed class ReplayRecordAndPlayTests : GameplayTest
         manager.AddEvent("Box", "Scream", 1f);
         Assert.True(LogLines.Contains("Cant add Box method Scream. Record is not started", LogType.Warning));
         Assert.Equal(2, replay.Events.Count);
+    }
+
+    [Fact]
+    public void Effect_texts_and_numbers_kept_as_numbers_during_a_recording_come_out_as_the_same_events()
+    {
+        var (manager, _) = Rig();
+        manager.StartRecord(null, 15, 0f);
+        var points = new[] { new Vector3(1.5f, -2.25f, 0f), new Vector3(0.1f, 3f, 0f), new Vector3(-7f, 0.5f, 0f) };
+        var expected = new List<string>();
+        for (int i = 0; i < 600; i++) // past the events made ready at the start
+        {
+            var text = new EventText.Pending(0.5f + i);
+            foreach (var p in points.AsSpan(0, i % 4)) text.Add(p);
+            manager.AddEvent("Box", "ShowDamage", in text);
+            var sb = EventText.Begin(0.5f + i);
+            foreach (var p in points.AsSpan(0, i % 4)) EventText.AppendPoint(sb, p);
+            expected.Add("ShowDamage:" + sb);
+            manager.AddEvent("Box", "Scream", 0.25f * i);
+            expected.Add("Scream:" + (0.25f * i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            manager.AddEvent("Box", "ShowBone", null);
+            expected.Add("ShowBone:");
+        }
+        // read while recording: the texts are there already
+        Assert.Equal("ShowDamage:" + EventText.Format(1.5f, points[0]), manager.RecordedEvents[3].MethodName + ":" + manager.RecordedEvents[3].MethodParameter);
+        var first = manager.StopRecord()!;
+        Assert.Equal(expected, first.Events.Select(e => e.MethodName + ":" + e.MethodParameter switch
+        {
+            float f => f.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            var o => o?.ToString(),
+        }));
+        Assert.All(first.Events.Where(e => e.MethodName == "Scream"), e => Assert.IsType<float>(e.MethodParameter));
+
+        // the next recording starts empty and shares no event with the one before
+        manager.StartRecord(null, 15, 0f);
+        var one = new EventText.Pending(2f);
+        one.Add(points[1]);
+        manager.AddEvent("Box", "ShowDust", in one);
+        var second = manager.StopRecord()!;
+        Assert.Equal(new[] { EventText.Format(2f, points[1]) }, second.Events.Select(e => e.MethodParameter));
+        Assert.DoesNotContain(second.Events[0], first.Events);
+        Assert.Equal(1800, first.Events.Count);
     }
 
     [Fact]

@@ -180,6 +180,10 @@ DOLLS = [
     ("Skeleton Rider", 9999, "Doll3", "#2A2A2E", "#0C0C0C", "#FFFFFF", {"head": 1.5}, True),
 ]
 HEAD_H = {"Doll1": 2.075, "Doll2": 2.3, "Doll3": 2.6}
+# The EJECT shove on the pelvis for a doll of the standard size; it grows with the doll's mass (the scale squared), so
+# every doll leaves its vehicle at the same speed: high enough that landing from the throw breaks a bone or two, not so
+# high that a light doll flies for seconds.
+EJECT_FORCE = (960, 4000)
 
 def scale_of(case):
     return HEAD_H[case] / 2.3
@@ -325,7 +329,7 @@ def make_doll(doll, price, case, skin, dark, bone, mults, tear):
                    "Holders": holders, "HoldersBreakForce": 700, "ScreamSound": "#scream", "ScreamSoundMinPitch": 0.75,
                    "ScreamSoundMaxPitch": 1, "OuchSound": "#ouch", "BloodParticlesName": "Blood", "BloodStrenght": 150,
                    "DamageColor": [1, 0.5, 0.5, 1], "MinForce": 30, "MaxForce": 150, "MinDamage": 10, "DamageToBrake": 20,
-                   "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [600, 2500], "AirScore": 50, "FlipScore": 150,
+                   "HitBlinkTime": 0.5, "HitFadeTime": 2, "BonesToSlowmo": ["Head", "Spine"], "EjectForce": [round(EJECT_FORCE[0] * s ** 2), round(EJECT_FORCE[1] * s ** 2)], "AirScore": 50, "FlipScore": 150,
                    "IsUseBehaviour": True, "IsUseSlowMo": True, "isSlow": True}
     if tear:
         doll_fields["TearBloodPrefab"] = "@Effects/TearBlood"
@@ -466,19 +470,33 @@ def flame_child(name, color, rate=40):
     return {"name": name, "active": False, "rotZ": 90, "components": [ps]}
 
 VEHICLES = []
-BIKE_COEF = 0.048
-BIKE_SPEED = 18
+# a gentler pull and a top speed of about 11 m/s: 2 s of GAS ride 11 to 13 m with the front wheel near the road
+BIKE_COEF = 0.042
+BIKE_SPEED = 16
 BIKE_FORK_MASS = 1.5
 BIKE_FRAME_MASS = 40
-BIKE_COM = (0.0, -0.75)
+# the engine block sits low and a little behind the middle: the rider's launch does not tip the bike onto its front
+# wheel and lift the driven one off the road, and the pull does not loop it over
+BIKE_COM = (-0.3, -0.9)
 BIKE_GRIP = 2.0
 # a heavy rear wheel: its brake holds the bike and rider to a stop within 2 s of STOP, and GAS pulls without a tall wheelie
-BIKE_REAR_WHEEL_MASS = 4.0
+BIKE_REAR_WHEEL_MASS = 6.0
+# driven by hand the rider grips as hard as on the other rides: GAS does not sweep them off the seat to lie flat
+# behind the handlebars
+BIKE_HOLD_MULTIPLE = 4
 TRUCK_COM_Y = -0.7
-TRUCK_COEF = 0.03
+# a gentler pull and a top speed of about 8 m/s: 2 s of GAS drive the truck 12 to 13 m on its four wheels, not on its
+# tail, short of every level's first hazard, and STOP holds it there
+TRUCK_COEF = 0.025
+TRUCK_SPEED = 7
 TRUCK_FRONT_BRAKE = (0, 15)
 LIGHT_FRONT_BRAKE = (0, 1.5)
 CART_COEF = 0.5
+# the Cart's weight sits low, so its wheels' pull does not stand it on its tail; heavier wheels brake it harder on
+# STOP; and a top speed of about 7 m/s drives it 13 m in 2 s of GAS, short of the first hazard of a level
+CART_COM = (0.0, -0.6)
+CART_WHEEL_MASS = 3.0
+CART_SPEED = 10
 
 def make_vehicles():
     for r in (0.35, 0.45, 0.7):
@@ -491,13 +509,14 @@ def make_vehicles():
     part_sprite("Sprites/Vehicles/Cart/seat", (0.8, 0.28), "#3A4A8C")
     part_sprite("Sprites/Vehicles/Cart/bumper", (0.3, 0.6), "#B0B4BA")
     chassis = box_part("chassis", (0, 0.75), (3.0, 0.4), 20, "#D8452E", "Sprites/Vehicles/Cart/chassis", sorting=2,
-                       extra_children=[engine_child("Sounds/Vehicles/engine_cart")])
+                       extra_children=[engine_child("Sounds/Vehicles/engine_cart"), {"name": "com", "pos": list(CART_COM) + [0]}])
+    chassis["components"].append({"type": "CenterOfMassSetter", "_center": "#chassis/com"})
     seat = box_part("seat", (-0.55, 1.09), (0.8, 0.28), 2, "#3A4A8C", "Sprites/Vehicles/Cart/seat", joint_to="chassis", break_force=30000, sorting=3)
     bumper = box_part("bumper", (1.62, 0.75), (0.3, 0.6), 2, "#B0B4BA", "Sprites/Vehicles/Cart/bumper", joint_to="chassis", break_force=20000, sorting=3)
-    wr = wheel("wheelR", (-1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart")
-    wf = wheel("wheelF", (1.05, 0.45), 0.45, 1.0, CART_COEF, "chassis", "Cart", brake=LIGHT_FRONT_BRAKE)
+    wr = wheel("wheelR", (-1.05, 0.45), 0.45, CART_WHEEL_MASS, CART_COEF, "chassis", "Cart")
+    wf = wheel("wheelF", (1.05, 0.45), 0.45, CART_WHEEL_MASS, CART_COEF, "chassis", "Cart", brake=LIGHT_FRONT_BRAKE)
     cart = {"name": "Cart", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 40, "_speed": 18, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
+        {"type": "Vehicle", "_price": 40, "_speed": CART_SPEED, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 100, "_dollPoseStrength": 1,
          "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"}, {"type": "VehicleToStart"}],
         "children": [chassis, seat, bumper, wr, wf]}
     write("VehiclesRenew/Cart.json", cart)
@@ -545,7 +564,7 @@ def make_vehicles():
               wheel("wheelFL", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE),
               wheel("wheelFR", (1.15, 0.7), 0.7, 4, 0.0, "chassis", "Monster Truck", sorting=4, brake=TRUCK_FRONT_BRAKE)]
     truck = {"name": "Monster Truck", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 1500, "_speed": 12, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
+        {"type": "Vehicle", "_price": 1500, "_speed": TRUCK_SPEED, "_maxTorque": 20, "holdMultiple": 4, "_addDollHoldersBreakForce": 200, "_dollPoseStrength": 1,
          "_pushBody": "#chassis", "_pushBodyForce": [1000, 0], "_crashParticleName": "Crash", "_engineAudio": "#chassis/engine"},
         {"type": "VehicleToStart"}], "children": [chassis, rollbar, fenderF, fenderR] + wheels}
     write("VehiclesRenew/Monster Truck.json", truck)
@@ -561,12 +580,11 @@ def make_vehicles():
     frame = box_part("frame", (0, 0.95), (2.2, 0.36), BIKE_FRAME_MASS, "", "Sprites/Vehicles/Hell Bike/frame", sorting=2,
                      extra_children=[engine_child("Sounds/Vehicles/engine_bike"), dict(flame_child("exhaust", "#FF4A1A", 30), pos=[-1.2, -0.1, 0.05]),
                                      {"name": "com", "pos": list(BIKE_COM) + [0]}])
-    # the engine block sits low and forward, so the rider's weight and the rear wheel's pull do not loop the bike over
     frame["components"].append({"type": "CenterOfMassSetter", "_center": "#frame/com"})
     tank = box_part("tank", (0.35, 1.28), (0.7, 0.34), 1.5, "", "Sprites/Vehicles/Hell Bike/tank", joint_to="frame", break_force=40000, sorting=3)
     fork = box_part("fork", (0.95, 1.1), (0.14, 1.0), BIKE_FORK_MASS, "", "Sprites/Vehicles/Hell Bike/fork", joint_to="frame", break_force=90000, sorting=1)
     bike = {"name": "Hell Bike", "layer": 10, "components": [
-        {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": 1.4, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
+        {"type": "Vehicle", "_price": 9999, "_speed": BIKE_SPEED, "_maxTorque": 20, "holdMultiple": BIKE_HOLD_MULTIPLE, "_addDollHoldersBreakForce": 300, "_dollPoseStrength": 1.5,
          "_crashParticleName": "Crash", "_engineAudio": "#frame/engine", "fxVehicle": "#frame/exhaust"},
         {"type": "VehicleToStart"}, {"type": "AudioSource", "clip": "$snd:Sounds/Vehicles/bike_idle", "loop": True, "volume": 0.25}],
         "children": [frame, tank, fork, wheel("wheelR", (-0.95, 0.45), 0.45, BIKE_REAR_WHEEL_MASS, BIKE_COEF, "frame", "Hell Bike", friction=BIKE_GRIP),

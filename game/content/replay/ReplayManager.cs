@@ -30,10 +30,17 @@ public sealed partial class ReplayManager : Component, IMessageReceiver
     [Serialized] internal bool _debug;
 
     /// <summary>The replay being filled (or the last one filled).</summary>
-    internal Replay? RecordingReplay => _recordingReplay;
+    internal Replay? RecordingReplay
+    {
+        get
+        {
+            WritePendingTexts();
+            return _recordingReplay;
+        }
+    }
 
     /// <summary>The events of the recording so far, in call order.</summary>
-    internal IReadOnlyList<ReplayEvent> RecordedEvents => (IReadOnlyList<ReplayEvent>?)_recordingReplay?.Events ?? Array.Empty<ReplayEvent>();
+    internal IReadOnlyList<ReplayEvent> RecordedEvents => (IReadOnlyList<ReplayEvent>?)RecordingReplay?.Events ?? Array.Empty<ReplayEvent>();
 
     /// <summary>The object's path below its topmost ancestor ("Car/Wheel" for Wheel under Car under Level).</summary>
     public static string GetGameObjectPath(Transform transform)

@@ -17,6 +17,55 @@ public static class EventText
     public static void AppendPoint(StringBuilder text, Vector3 p) =>
         text.Append('_').Append(FloatText.Format(p.X)).Append(';').Append(FloatText.Format(p.Y)).Append(';').Append(FloatText.Format(p.Z));
 
+    /// <summary>
+    /// A strength and up to <see cref="Pending.MaxPoints"/> points kept as numbers: a replay recorded during a crash
+    /// stores this and writes the text (the same text as <see cref="Begin"/> and <see cref="AppendPoint"/> give) when
+    /// the recording ends, so a hit allocates nothing.
+    /// </summary>
+    public struct Pending
+    {
+        public const int MaxPoints = 4;
+
+        // four plain fields, no generic buffer: nothing here waits for the JIT compiler at a run's first hit
+        Vector3 _p0, _p1, _p2, _p3;
+
+        public Pending(float strength) => Strength = strength;
+
+        public float Strength { get; }
+        public int Count { get; private set; }
+
+        /// <summary>Adds a point; false (and nothing added) when it already holds <see cref="MaxPoints"/>.</summary>
+        public bool Add(Vector3 p)
+        {
+            switch (Count)
+            {
+                case 0: _p0 = p; break;
+                case 1: _p1 = p; break;
+                case 2: _p2 = p; break;
+                case 3: _p3 = p; break;
+                default: return false;
+            }
+            Count++;
+            return true;
+        }
+
+        public readonly Vector3 this[int i] => i switch
+        {
+            0 => _p0,
+            1 => _p1,
+            2 => _p2,
+            3 => _p3,
+            _ => throw new ArgumentOutOfRangeException(nameof(i)),
+        };
+
+        public readonly string ToText()
+        {
+            var sb = Begin(Strength);
+            for (int i = 0; i < Count; i++) AppendPoint(sb, this[i]);
+            return sb.ToString();
+        }
+    }
+
     /// <summary>Strength and one point as one text.</summary>
     public static string Format(float strength, Vector3 point)
     {

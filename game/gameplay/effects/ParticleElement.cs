@@ -30,6 +30,7 @@ public sealed class ParticleElement : Component
         _particle = Get<ParticleSystem>();
         if (_particle is null) return;
         _particle.PlayOnCreate = false;
+        _particle.Reserve(_particle.MaxParticles); // its bursts come at hits, inside physics steps
         _origLifeTime = _particle.StartLifetime;
         _origSpeed = _particle.StartSpeed;
         _origSize = _particle.StartSize;

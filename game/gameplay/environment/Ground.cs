@@ -35,16 +35,15 @@ public class Ground : Component, IMessageReceiver
         if (_minForceToParticle > speed) return;
         float strength = DustStrength(other.Mass, speed, collision.OtherObject.Get<Bomb>() is not null);
         // the event text is only written while a replay records
-        var recorder = Game.Recorder;
-        var text = recorder is null ? null : EventText.Begin(strength);
+        var text = new EventText.Pending(strength);
         int n = Math.Min(3, collision.ContactCount);
         for (int i = 0; i < n; i++)
         {
             var p = collision.Contacts[i].Point;
             effect.Emit(p, 0f, strength);
-            if (text is not null) EventText.AppendPoint(text, p);
+            text.Add(p);
         }
-        if (text is not null) recorder!.AddEvent(_path, "ShowDust", text.ToString());
+        Game.Recorder?.AddEvent(_path, "ShowDust", in text);
     }
 
     /// <summary>(mass x 0.75 + 1) x speed / 200; a tenth of that for a bomb.</summary>

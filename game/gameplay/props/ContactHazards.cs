@@ -190,11 +190,19 @@ public class Bouncy : Component
     [Serialized] internal ForceMode _forceMode = ForceMode.Force;
     [Serialized] internal int _bounceFrames = 5;
 
+    /// <summary>
+    /// Metres per second a body must meet the surface at to be kicked. A doll lying on a pad touches it again and again
+    /// at a walking pace while it settles; kicking each of those touches keeps it hopping on the pad for good. 0 kicks
+    /// every touch.
+    /// </summary>
+    [Serialized] internal float _minKickSpeed;
+
     protected override void OnContactBegin(Collision collision) => AddForce(collision);
 
     /// <summary>The kick of one contact.</summary>
     public void AddForce(Collision collision)
     {
+        if (collision.RelativeVelocity.Length() < _minKickSpeed) return;
         var point = collision.ContactCount > 0 ? collision.Contacts[0].Point : collision.OtherObject.Transform.Position;
         _force = _bounceForce * (point - Transform.Position);
         if (collision.OtherBody is { } body) StartSequence(Blow(_force, body, _bounceFrames));

@@ -16,26 +16,74 @@ public partial class Doll
     /// <summary>Physics steps (0.3 s of game time) over which the spine's travel is measured for the rest.</summary>
     internal const int RestWindowSteps = 15;
 
+    /// <summary>Physics steps (1 s of game time) over which the spine's whereabouts are watched for the rest in place.</summary>
+    internal const int RestPlaceSteps = 50;
+
+    /// <summary>Metres: a spine that kept inside a square this wide over the last RestPlaceSteps has come to rest in place.</summary>
+    internal const float RestPlaceSize = 1.2f;
+
     /// <summary>Game seconds of rest after which a doll off the ground no longer counts as in the air.</summary>
     internal const float RestNotFlying = 0.5f;
 
     float _restSince;
 
-    // the spine's positions of the last physics steps since the launch, oldest first
-    readonly Queue<Vector3> _restTrail = new();
+    // the spine's positions of the last RestPlaceSteps + 1 physics steps since the launch, a ring: _restCount of them,
+    // the newest at _restHead - 1
+    readonly Vector3[] _restTrail = new Vector3[RestPlaceSteps + 1];
+    int _restHead, _restCount;
+
+    void ClearRestTrail()
+    {
+        _restHead = 0;
+        _restCount = 0;
+    }
 
     /// <summary>
-    /// The spine's speed as the rest sees it: the lower of its velocity and its travel over the last RestWindowSteps. A
-    /// doll tangled in a wreck or wedged against a wall gets pushed back and forth by the contacts and shows a high
-    /// velocity step after step while it goes nowhere; what it travels says it has come to rest.
+    /// The spine's speed as the rest sees it: the lower of its velocity and its travel over the last RestWindowSteps,
+    /// and 0 once it has kept inside RestPlaceSize for RestPlaceSteps. A doll tangled in a wreck or wedged against a wall
+    /// gets pushed back and forth by the contacts and shows a high velocity step after step while it goes nowhere; a doll
+    /// held on a vehicle that rocks on its wheels after the ride sways a metre to and fro for as long as the rocking lasts.
+    /// What it travels and where it stays say it has come to rest.
     /// </summary>
     float RestSpeedOf(Vector3 position, float speed)
     {
-        _restTrail.Enqueue(position);
-        if (_restTrail.Count <= RestWindowSteps) return speed; // until the window has filled, the velocity alone speaks
-        var from = _restTrail.Dequeue();
+        _restTrail[_restHead] = position;
+        _restHead = (_restHead + 1) % _restTrail.Length;
+        if (_restCount < _restTrail.Length) _restCount++;
+        if (_restCount <= RestWindowSteps) return speed; // until the window has filled, the velocity alone speaks
+        var from = _restTrail[(_restHead - 1 - RestWindowSteps + _restTrail.Length) % _restTrail.Length];
         float travel = (position - from).Length() / (RestWindowSteps * Time.FixedDelta);
+        if (_restCount == _restTrail.Length && InPlace(_restTrail, RestPlaceSize)) return 0f;
         return MathF.Min(speed, travel);
+    }
+
+    /// <summary>Every position lies inside a square size wide in the plane of play (none: false).</summary>
+    internal static bool InPlace(ReadOnlySpan<Vector3> positions, float size)
+    {
+        if (positions.IsEmpty) return false;
+        Vector2 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        foreach (var p in positions)
+        {
+            lo = Vector2.Min(lo, new Vector2(p.X, p.Y));
+            hi = Vector2.Max(hi, new Vector2(p.X, p.Y));
+        }
+        return hi.X - lo.X <= size && hi.Y - lo.Y <= size;
+    }
+
+    /// <summary>
+    /// Runs once, when the doll is made, the lookups its steps and hits use on collections of numbers (which the
+    /// ahead-of-time compiled code does not carry), so the first flight and the first hit of a run do not wait for the
+    /// JIT compiler. The collections are left as they were.
+    /// </summary>
+    void WarmStepLookups()
+    {
+        const string none = "";
+        _lastBreak[none] = 0f;
+        _ = _lastBreak.TryGetValue(none, out _);
+        _lastBreak.Remove(none);
+        BrokenBones[none] = 0;
+        _ = BrokenBones.ContainsKey(none);
+        BrokenBones.Remove(none);
     }
 
     protected override void OnPhysicsStep()

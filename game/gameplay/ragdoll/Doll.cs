@@ -167,6 +167,7 @@ public partial class Doll : IMessageReceiver
         Object.Name = "Doll";
         BrokenBones = new Dictionary<string, int>();
         TearedParts = new List<string>();
+        WarmStepLookups();
         FindParts(Transform);
         foreach (var part in _parts.Values)
         {
@@ -242,7 +243,7 @@ public partial class Doll : IMessageReceiver
     public void StartSimulate(float amount)
     {
         IsSimulating = true;
-        _restTrail.Clear();
+        ClearRestTrail();
         GripHolders(_holdersJoints, log: true);
         foreach (var part in _parts.Values)
             if (part.Rigidbody is not null) part.Rigidbody.IsKinematic = false;

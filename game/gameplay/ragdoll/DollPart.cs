@@ -97,6 +97,8 @@ public class DollPart : GroundDedector, IMessageReceiver
     {
         Doll = doll;
         Transform.SetParent(doll.Transform, keepWorld: true);
+        // the part's flash is made now and played at its hits, so the first hit of a run makes no tween
+        if (_spriteRenderer is { } sr) (_flash = NewFlash(sr, doll)).Kill();
         if (_path.Length != 0) _path = ReplayManager.GetGameObjectPath(Transform);
     }
 
@@ -133,21 +135,28 @@ public class DollPart : GroundDedector, IMessageReceiver
         Flash(doll);
         int damageScore = DamageScore(_damageMultiplier, damage);
 
-        string text = "";
         var recorder = Game.Recorder; // the event text is only written while a replay records
         var blood = ParticlesManager.Get(doll.BloodParticlesName);
         if (damageScore > doll.DamageToBrake && blood is not null)
         {
             float strength = BloodStrength(doll.BloodStrenght, bloodAmount, damageScore, _damageMultiplier);
-            var sb = recorder is null ? null : EventText.Begin(strength);
+            var text = new EventText.Pending(strength);
+            bool fits = positions.Length <= EventText.Pending.MaxPoints;
             foreach (var p in positions)
             {
                 blood.Emit(p, 0f, strength);
-                if (sb is not null) EventText.AppendPoint(sb, p);
+                text.Add(p);
             }
-            if (sb is not null) text = sb.ToString();
+            if (recorder is null) { }
+            else if (fits) recorder.AddEvent(_path, "ShowDamage", in text);
+            else
+            {
+                var sb = EventText.Begin(strength);
+                foreach (var p in positions) EventText.AppendPoint(sb, p);
+                recorder.AddEvent(_path, "ShowDamage", sb.ToString());
+            }
         }
-        recorder?.AddEvent(_path, "ShowDamage", text);
+        else recorder?.AddEvent(_path, "ShowDamage", "");
         Hit?.Invoke(this, damageScore);
     }
 
@@ -165,13 +174,19 @@ public class DollPart : GroundDedector, IMessageReceiver
         sr.Color = doll.DamageColor;
         Tweens.Kill(sr);
         _flashFrom = doll.DamageColor;
-        Tweens.Custom(sr, "color", doll.HitFadeTime, _fadeFlash ??= FadeFlash)
-            .SetDelay(doll.HitBlinkTime).SetEase(Ease.ExpoOut);
+        // the part's one fade is played again from its start: a hit inside a physics step makes no new tween
+        if (_flash is { } f && ReferenceEquals(f.Target, sr) && f.Duration == doll.HitFadeTime && f.Delay == doll.HitBlinkTime)
+            Tweens.Restart(f);
+        else _flash = NewFlash(sr, doll);
     }
+
+    CustomTween NewFlash(SpriteRenderer sr, Doll doll) =>
+        Tweens.Custom(sr, "color", doll.HitFadeTime, _fadeFlash ??= FadeFlash).SetDelay(doll.HitBlinkTime).SetEase(Ease.ExpoOut);
 
     // one fade per part at a time (a new flash kills the last), so its colours live in fields, not in a new closure per hit
     Color _flashFrom;
     Action<float>? _fadeFlash;
+    CustomTween? _flash;
 
     void FadeFlash(float t)
     {
@@ -183,15 +198,30 @@ public class DollPart : GroundDedector, IMessageReceiver
     {
         var bone = _bone;
         if (bone is null) return;
-        var full = _boneColor;
-        var clear = full.WithAlpha(0f);
-        bone.Color = clear;
+        bone.Color = _boneColor.WithAlpha(0f);
         bone.Enabled = true;
         Tweens.Kill(bone);
         float half = (Doll?.HitBlinkTime ?? 0.5f) * 0.5f;
-        Tweens.Custom(bone, "color", half, t => bone.Color = Color.LerpUnclamped(clear, full, t))
-            .SetLoops(2, LoopType.Yoyo).OnComplete(() => bone.Enabled = false);
+        // like the flash, the part's one blink is played again at each break: no new tween or closure per break
+        if (_blink is { } b && ReferenceEquals(b.Target, bone) && b.Duration == half) Tweens.Restart(b);
+        else
+            _blink = Tweens.Custom(bone, "color", half, _fadeBone ??= FadeBone)
+                .SetLoops(2, LoopType.Yoyo).OnComplete(_hideBone ??= HideBone);
         if (Name == Doll.Head) Doll?.StopScream();
+    }
+
+    CustomTween? _blink;
+    Action<float>? _fadeBone;
+    Action? _hideBone;
+
+    void FadeBone(float t)
+    {
+        if (_bone is { } bone) bone.Color = Color.LerpUnclamped(_boneColor.WithAlpha(0f), _boneColor, t);
+    }
+
+    void HideBone()
+    {
+        if (_bone is { } bone) bone.Enabled = false;
     }
 
     /// <summary>Replayed hit: the flash, then the recorded blood.</summary>

@@ -203,6 +203,7 @@ public static class LaunchTable
                     }
                 }
             }
+            if (firstHit is not null && !firstHit.Hit && BlastReaches(vehicle!, doll)) firstHit.Hit = true;
             if (firstHit is not null && !firstHit.Hit)
             {
                 row.VehiclePartsBrokenBeforeFirstHit = vehicle!.GetBrokenPartsCount();
@@ -294,6 +295,29 @@ public static class LaunchTable
     /// Marks the moment the ride first touches anything but the floor and itself: the vehicle, or the doll while it is
     /// held on (a doll's head that sets off the bomb in front of the bike has met it for the ride).
     /// </summary>
+    static readonly List<Collider> BlastOverlaps = new();
+
+    /// <summary>
+    /// A blast shoves the ride as hard as a wall would, whoever set it off (a falling bomb, a chain of barrels): the
+    /// ride has met it once a blowing sphere takes in one of its bodies, or the held doll's.
+    /// </summary>
+    static bool BlastReaches(Vehicle vehicle, Doll doll)
+    {
+        bool riding = doll.IsHoldVehicle && !doll.LeftVehicle;
+        foreach (var e in Scene.FindAll<Explosive>())
+        {
+            if (!e.IsBlowed || e.Radius <= 0f) continue;
+            BlastOverlaps.Clear();
+            Physics.OverlapSphere(e.Centre, e.Radius, BlastOverlaps);
+            foreach (var c in BlastOverlaps)
+            {
+                var t = c.Object.Transform;
+                if (FirstHitProbe.IsUnder(t, vehicle.Transform) || (riding && FirstHitProbe.IsUnder(t, doll.Transform))) return true;
+            }
+        }
+        return false;
+    }
+
     static FirstHitWatch Watch(Vehicle vehicle, Doll doll)
     {
         var watch = new FirstHitWatch();
@@ -352,7 +376,7 @@ public static class LaunchTable
             return true;
         }
 
-        static bool IsUnder(Transform t, Transform? root)
+        internal static bool IsUnder(Transform t, Transform? root)
         {
             if (root is null) return false;
             for (var p = t; p is not null; p = p.Parent) if (p == root) return true;

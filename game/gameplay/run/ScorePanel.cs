@@ -35,6 +35,7 @@ public sealed class ScorePanel : Component
         _scoreText = Sl.GetValue("分数");
         _scores = new Dictionary<ScoreType, int>();
         foreach (var t in Enum.GetValues<ScoreType>()) _scores[t] = 0;
+        _ = _scores.TryGetValue(ScoreType.Regular, out _); // looked up at every hit: compiled now, not at the first one
         MainScoreText = _scoreText + ": 0";
         BestScoreText = Sl.GetValue("最佳") + ": 0";
     }

@@ -122,9 +122,12 @@ def pendulum_obj(name, pos, length, kind="axe", angle=45, time=3, delay=0.5):
     return obj(name, [{"type": "Body", "isKinematic": True, "mass": 20}] + cols +
                [{"type": "Pendulum", "_time": time, "_angle": angle, "_randomDelay": delay}], kids, pos=list(pos))
 
-def bouncy_obj(name, pos, size, force=3000):
+def bouncy_obj(name, pos, size, force=3000, min_kick=0):
+    """A springy pad; with min_kick (m/s) it kicks only what meets it at least that fast."""
+    bouncy = {"type": "Bouncy", "_bounceForce": force, "_bounceFrames": 5}
+    if min_kick: bouncy["_minKickSpeed"] = min_kick
     return obj(name, [{"type": "BoxCollider", "size": [1, 1, 2]}, {"type": "Ground", "_particleName": "dust", "_minForceToParticle": 26},
-                      spr("Sprites/Props/Pad", "#2FD17A", 4), {"type": "Bouncy", "_bounceForce": force, "_bounceFrames": 5}, audio_here("boing", 0.7)],
+                      spr("Sprites/Props/Pad", "#2FD17A", 4), bouncy, audio_here("boing", 0.7)],
                [fx("pop", [ps("#7CFC9A", 0.4, 5, 0.2, 300, 0.08, angle=60)])], pos=list(pos), scale=list(size))
 
 def boost_obj(name, pos, width=4, height=2):

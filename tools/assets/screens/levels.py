@@ -36,9 +36,10 @@ def arena(length, height, slab="Slab"):
             ground_piece("EndWall", (length + 1, height / 2), (2, height + 2)),
             ground_piece("Roof", (length / 2 - 6, height + 0.5), (length + 12, 1))]
 
-def pad_row(name, pos, size, force, step=1.0):
+def pad_row(name, pos, size, force, step=1.0, min_kick=2):
     """A springy strip laid as pads of one step each: a pad kicks away from its own middle, so on one long pad a doll
-    landing near an end is shot sideways at the speed of a bullet; short pads throw it up and a little forward."""
+    landing near an end is shot sideways at the speed of a bullet; short pads throw it up and a little forward. A pad
+    kicks only what meets it at min_kick m/s or more: a doll or a wreck settling on the strip is not kept hopping on it."""
     n = max(1, round(max(size) / step))
     along = 0 if size[0] >= size[1] else 1
     piece = [size[0] / n, size[1]] if along == 0 else [size[0], size[1] / n]
@@ -46,7 +47,7 @@ def pad_row(name, pos, size, force, step=1.0):
     for i in range(n):
         p = list(pos)
         p[along] = pos[along] - size[along] / 2 + piece[along] * (i + 0.5)
-        pads.append(bouncy_obj(name if i == 0 else "%s%d" % (name, i + 1), tuple(p), tuple(piece), force))
+        pads.append(bouncy_obj(name if i == 0 else "%s%d" % (name, i + 1), tuple(p), tuple(piece), force, min_kick))
     return pads
 
 def level(name, price, cam, ortho, grid_sprite, background, ground, slots, spawners, hazards=()):
@@ -76,7 +77,8 @@ write("Hazards/Missile.json", recorded(obj("Missile", [{"type": "Body", "mass": 
       {"type": "BoxCollider", "size": [1.4, 0.5, 1]}, spr(HZ + "Missile", order=7),
       {"type": "Arrow", "_speed": 18, "_autoAim": True, "_autoAimSpeed": 3, "_forceMultiplier": 0.5, "_damageMultiplier": 2,
        "_shootSound": "#launch", "_hitSound": "#thunk"},
-      {"type": "Bomb", "_blowParticles": "#explosion", "_sound": "#sound", "_triggerForce": 1000, "_blowForce": 80, "_blowRadius": 6,
+      # a missile tosses the doll it meets, it does not send a doll lying by the tower on a second flight across the range
+      {"type": "Bomb", "_blowParticles": "#explosion", "_sound": "#sound", "_triggerForce": 1000, "_blowForce": 40, "_blowRadius": 6,
        "_blowTime": 0.1, "_blowDelay": 0, "_blowTimer": 0}],
       [src("missile", 0.6, name="launch"), src("thunk", 0.8, name="thunk"), explosion(), obj("sound", [audio_here("explosion2", 0.9)]),
        obj("trail", [ps("#BBBBBB88", 0.6, 0.5, 0.35, 40, 1.0, loop=True, play=True, grow=True, order=6)], pos=[0.8, 0, 0])], layer=PROJECTILES)))
@@ -141,7 +143,7 @@ level("Archery Range", 100, (26, 5), 12, "Sprites/Levels/GridBrick",
       # the arrow trap fires from 30 m on: a vehicle driven by hand is stopped before its arrows come down
       [launcher_obj("ArrowTrap", (42, 13), (24, ARCH_H - 2), angle=-90, prefab="@Hazards/Homing Arrow", count=12, delay=0.06),
        # each tower fires its volley quickly, so a doll lying in reach is not kept rolling for long after the crash
-       tower("BowTower", 42, "bow", radius=24, freq=0.7, shoots=3), tower("MissileTower", 64, "missile", radius=24, freq=0.9, shoots=3),
+       tower("BowTower", 42, "bow", radius=24, freq=0.7, shoots=3), tower("MissileTower", 72, "missile", radius=14, freq=0.9, shoots=2),
        tower("GunTower", 86, "gun", radius=30, freq=0.5, shoots=4), tower("WaveTower", 108, "wave"),
        pendulum_obj("Axe", (60, ARCH_H), 12, angle=50, time=1.6),
        pendulum_obj("Axe2", (100, ARCH_H), 10, angle=45, time=1.3, delay=1.0),
