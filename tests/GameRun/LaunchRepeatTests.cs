@@ -26,8 +26,11 @@ public sealed class LaunchRepeatTests : GameRunTest
 
         var first = LaunchTable.Play(Runtime, row).ToCsv();
         string firstBodies = BodyStates();
+        // four launches in between: with the first, five, and the reward offer comes due at the next scene's start
         LaunchTable.Play(Runtime, new LaunchSpec("Street", "Simple", "Cart", 1f, false, false, 1));
         LaunchTable.Play(Runtime, new LaunchSpec("Boom Yard", "Shorty", "Hell Bike", 0.6f, false, true, 2));
+        LaunchTable.Play(Runtime, new LaunchSpec("Sky Drop 2.0", "Simple", "Cart", 0.3f, false, false, 2));
+        LaunchTable.Play(Runtime, new LaunchSpec("Street", "Simple", "None", 0.3f, false, false, 3));
         var again = LaunchTable.Play(Runtime, row).ToCsv();
 
         Assert.Equal(first, again);

@@ -131,6 +131,11 @@ public static class LaunchTable
         Game._dollName = spec.Doll;
         Game._vehicleName = spec.Vehicle == "None" ? "" : spec.Vehicle;
         Game._isManualMode = spec.Manual && spec.Vehicle != "None";
+        // no reward offer due or in force: every few launches the scene's start would draw one from the run's stream, and
+        // an offer (extra coins, bone-break bonus) would pay the row by the offer, not by the crash
+        GameData.totalDismountCurrent = 0;
+        RewardScreen.CurrentReward = RewardGame.None;
+        RewardScreen.CountPlayReward = 0;
         // the scene's own start draws (piston delays, saws, pendulums, props) come from the row's seed, not the clock
         Game.PinnedSeed = spec.Seed;
         // and its physics steps fall on the same frames, its times round the same way, as for the first row of a process
@@ -150,8 +155,6 @@ public static class LaunchTable
             return row;
         }
         Rng.InitState(spec.Seed);
-        // an offer drawn after an earlier launch (extra coins, bone-break bonus) would pay this row by the offer, not by the crash
-        RewardScreen.CurrentReward = RewardGame.None;
         var camera = game.CameraFollow?.Camera;
         var vehicle = game.Vehicle;
         var firstHit = vehicle is not null ? Watch(vehicle, doll) : null;
