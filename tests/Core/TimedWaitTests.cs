@@ -49,6 +49,28 @@ public sealed class TimedWaitTests : EngineTest
     }
 
     [Fact]
+    public void A_restarted_game_clock_starts_at_zero_and_pending_waits_keep_what_they_had_left()
+    {
+        int resumed = -1;
+        var host = new SceneObject("host").AddComponent<Host>();
+        Frames(7); // 0.14 s
+        host.StartSequence(Until(Wait.Seconds(0.5f), () => resumed = Time.FrameCount));
+        var o = new SceneObject("doomed");
+        Objects.Destroy(o, 0.3f);
+        Frames(5);
+        int at = Time.FrameCount;
+        Runtime.RestartGameClock();
+        Assert.Equal(0f, Time.GameTime);
+        Frames(9);
+        Assert.True(Objects.Alive(o));
+        Frames(1);
+        Assert.False(Objects.Alive(o)); // 0.3 s after it was asked for
+        Frames(20);
+        Assert.Equal(at + 20, resumed); // 0.5 s after the wait began
+        Assert.Equal(0.6f, Time.GameTime, 4);
+    }
+
+    [Fact]
     public void The_tolerance_is_a_small_fraction_of_a_step()
     {
         Assert.True(Time.IsDue(0.5f * 1.0 - 1e-7, 0.5));
