@@ -58,7 +58,11 @@ public static class Program
 
         StartupTimeline.MarkPhase(headless ? "log" : "window");
         var runtime = new Runtime(new EngineSettings { Headless = headless });
-        if (options.Seed is int seed) Rng.InitState(seed);
+        if (options.Seed is int seed)
+        {
+            Rng.InitState(seed);
+            Wobblecrag.Game.Gameplay.Run.Game.PinnedSeed = seed; // a run's scene starts from it too, not from the clock
+        }
         EngineModules.AddAll(runtime, headless);
         Engine.Services.Dispatcher.InstallSynchronizationContext(); // an await on the main thread resumes on it
         CoverageDevice? coverage = null;
