@@ -95,4 +95,22 @@ public sealed class CameraTests : GameplayTest
         Steps(400);
         Assert.Equal(7f, camera.OrthographicSize, 1); // a doll standing tall gets the start view back
     }
+
+    [Fact]
+    public void A_doll_that_goes_flat_all_at_once_is_not_left_small_while_the_zoom_eases_in()
+    {
+        var (follow, camera, _) = Rig(Vector3.Zero);
+        follow._minHeightShare = 0.08f;
+        follow._maxZoomIn = 0.2f;
+        var box = new Wobblecrag.Engine.Physics.Bounds(Vector3.Zero, new Vector3(2f, 0.8f, 1f));
+        follow.TargetBounds = () => box;
+        Steps(400);
+        Assert.Equal(5f, camera.OrthographicSize, 1);
+        box = new Wobblecrag.Engine.Physics.Bounds(Vector3.Zero, new Vector3(2f, 0.4f, 1f));
+        Steps(1);
+        float share = 0.4f / (2f * camera.OrthographicSize);
+        Assert.True(share >= 0.7f * 0.08f - 1e-4f, "the flat doll fills " + share + " of the view in the frame it went flat");
+        Steps(400);
+        Assert.Equal(2.5f, camera.OrthographicSize, 1); // then eases on to the full close-up
+    }
 }

@@ -119,6 +119,27 @@ public sealed class CameraFollow : Component
             _vignette.LocalScale = _vignetteScale * (size / _originOrtho);
     }
 
+    /// <summary>
+    /// A doll that drops flat or loses a limb all at once would sit small in the view for the frames the eased zoom takes
+    /// to come in: once the frame has settled what the doll is, the view comes in at once as far as keeps its box at
+    /// least <see cref="HardHeightShare"/> of the close-up height, and eases on from there.
+    /// </summary>
+    protected override void OnLateFrame()
+    {
+        if (!_isFollowTarget || !Objects.Alive(_target) || _transform is null || Time.Delta <= 0f) return;
+        if (TargetBounds?.Invoke() is not { } box) return;
+        float floor = CloseUpOrtho(box.Size.Y / HardHeightShare);
+        if (!(floor < OrthoSize)) return;
+        OrthoSize = floor;
+        _orthoVelocity = 0f;
+        float aspect = Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f;
+        _transform.Position = Frame(_transform.Position, box, aspect);
+        if (_vignette is not null && _originOrtho != 0f) _vignette.LocalScale = _vignetteScale * (floor / _originOrtho);
+    }
+
+    /// <summary>The share of the close-up height below which the view jumps in instead of easing in.</summary>
+    const float HardHeightShare = 0.7f;
+
     /// <summary>The camera moved just enough that the target sits within the kept share of the half view.</summary>
     internal Vector3 Leash(Vector3 camera, Vector3 target, float ortho, float aspect)
     {
