@@ -37,6 +37,19 @@ public readonly record struct ColorTint(Vector3 Multiply, Vector3 Add)
     /// <summary>This tint after another one (the other changes the colours first).</summary>
     public ColorTint After(ColorTint first) => new(first.Multiply * Multiply, first.Add * Multiply + Add);
 
+    /// <summary>
+    /// Covers' own tints in drawing order, bottom first, become the tint of what lies under each: its own together with
+    /// those of every cover above it, the nearest first.
+    /// </summary>
+    public static void FoldAbove(Span<ColorTint> tints)
+    {
+        for (int k = tints.Length - 2; k >= 0; k--) tints[k] = tints[k + 1].After(tints[k]);
+    }
+
+    /// <summary>The colour a texel paints when drawn with a vertex colour (both as 8-bit channels, multiplied).</summary>
+    public static Color Painted(Color32 texel, Color32 tint) =>
+        new(texel.R * tint.R / 65025f, texel.G * tint.G / 65025f, texel.B * tint.B / 65025f, texel.A * tint.A / 65025f);
+
     /// <summary>A colour as the tint changes it.</summary>
     public Color Apply(Color c)
     {

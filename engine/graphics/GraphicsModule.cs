@@ -226,8 +226,8 @@ public sealed class GraphicsModule : EngineModule
         var over = target is null ? _screenTint : ColorTint.Identity;
         int covers = Tinting && clears ? _tints.Plan(_sorted.AsSpan(0, n), _painter.WorldToPixels, area) : 0;
         if (covers > 0 && !_device.SetTint(over.After(_tints.TintBefore(0)))) covers = 0;
-        if (covers == 0 && !over.IsIdentity) _device.SetTint(over);
-        if (covers == 0 && target is not null && !_screenTint.IsIdentity) _device.SetTint(ColorTint.Identity);
+        // without covers of its own: the screen's tint is in force already; a camera drawing into a texture has none
+        if (covers == 0 && over != _screenTint) _device.SetTint(over);
         var clearTint = covers > 0 ? over.After(_tints.TintBefore(0)) : over;
         if (clears) _device.Clear(clearTint.IsIdentity ? camera.BackgroundColor : clearTint.Apply(camera.BackgroundColor), area);
         _device.SetClip(area);

@@ -32,7 +32,7 @@ internal sealed class ScreenCovers
             _before[_count++] = ColorTint.Cover(color);
         }
         // each stretch also takes the covers above it, the nearest first
-        for (int k = _count - 2; k >= 0; k--) _before[k] = _before[k + 1].After(_before[k]);
+        ColorTint.FoldAbove(_before.AsSpan(0, _count));
         return _count;
     }
 
@@ -50,8 +50,7 @@ internal sealed class ScreenCovers
         if (r is not SpriteRenderer s || s.Sprite is not { } sprite || s.DrawMode != SpriteDrawMode.Simple || s.MainTextureScale != Vector2.One)
             return false;
         if (!Occlusion.AxisAligned(s, worldToPixels) || !sprite.TryGetPlainColor(out var texel)) return false;
-        var tint = s.Color.ToColor32();
-        color = new Color(texel.R * tint.R / 65025f, texel.G * tint.G / 65025f, texel.B * tint.B / 65025f, texel.A * tint.A / 65025f);
+        color = ColorTint.Painted(texel, s.Color.ToColor32());
         if (!(color.A > 0f && color.A < 1f)) return false;
         var world = s.Bounds;
         float fx = 0.5f * world.Width / MathF.Max(sprite.Rect.Width, 1f), fy = 0.5f * world.Height / MathF.Max(sprite.Rect.Height, 1f);

@@ -94,8 +94,7 @@ public sealed class Image : Graphic
         if (Type == ImageType.Filled || (Type == ImageType.Sliced && Sprite is { HasBorder: true })) return null;
         var texel = new Color32(255, 255, 255, 255); // a null sprite paints plain colour
         if (Sprite is not null && !Sprite.TryGetPlainColor(out texel)) return null;
-        var tint = DrawColor(groupAlpha).ToColor32(); // as the quad's corners carry it
-        var color = new Color(tint.R * texel.R / 65025f, tint.G * texel.G / 65025f, tint.B * texel.B / 65025f, tint.A * texel.A / 65025f);
+        var color = ColorTint.Painted(texel, DrawColor(groupAlpha).ToColor32()); // as the quad's corners carry it
         if (!(color.A > 0f && color.A < 1f)) return null;
         Corners(out var bl, out var br, out var tr, out var tl, UiRect.Rect);
         if (bl.Y != br.Y || tl.Y != tr.Y || bl.X != tl.X || br.X != tr.X) return null;

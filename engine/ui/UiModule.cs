@@ -228,7 +228,7 @@ public sealed class UiModule : EngineModule
         _plannedFrame = Runtime.FrameCount;
         var screen = new Vector2(Screen.Width, Screen.Height);
         foreach (var c in Ordered()) FindCovers(c.Transform, 1f, screen);
-        for (int k = _coverTints.Count - 2; k >= 0; k--) _coverTints[k] = _coverTints[k + 1].After(_coverTints[k]);
+        ColorTint.FoldAbove(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_coverTints));
         return _coverTints.Count > 0 ? _coverTints[0] : ColorTint.Identity;
     }
 

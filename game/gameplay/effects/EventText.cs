@@ -31,6 +31,10 @@ public static class EventText
 
         public Pending(float strength) => Strength = strength;
 
+        /// <summary>A strength and one point (a crash, a wheel's dust).</summary>
+        public Pending(float strength, Vector3 point)
+            : this(strength) => Add(point);
+
         public float Strength { get; }
         public int Count { get; private set; }
 
@@ -67,12 +71,7 @@ public static class EventText
     }
 
     /// <summary>Strength and one point as one text.</summary>
-    public static string Format(float strength, Vector3 point)
-    {
-        var sb = Begin(strength);
-        AppendPoint(sb, point);
-        return sb.ToString();
-    }
+    public static string Format(float strength, Vector3 point) => new Pending(strength, point).ToText();
 
     /// <summary>
     /// Reads a text back: false when it is empty or its strength is not a finite number; points that are not three

@@ -147,10 +147,10 @@ public class DollPart : GroundDedector, IMessageReceiver
                 blood.Emit(p, 0f, strength);
                 text.Add(p);
             }
-            if (recorder is null) { }
-            else if (fits) recorder.AddEvent(_path, "ShowDamage", in text);
-            else
+            if (recorder is not null && fits) recorder.AddEvent(_path, "ShowDamage", in text);
+            else if (recorder is not null)
             {
+                // more points than the kept numbers hold: the text is written now
                 var sb = EventText.Begin(strength);
                 foreach (var p in positions) EventText.AppendPoint(sb, p);
                 recorder.AddEvent(_path, "ShowDamage", sb.ToString());

@@ -82,7 +82,7 @@ public sealed class CameraFollow : Component
     protected override void OnStarted()
     {
         if (_vignette is null) return;
-        float aspect = Camera is { } cam && cam.PixelHeight > 0 ? cam.Aspect : 16f / 9f;
+        float aspect = ViewAspect;
         var s = _vignette.LocalScale;
         _vignetteScale = new Vector3(s.X * (aspect / 1.7777778f), s.Y, s.Z);
         _vignette.LocalScale = _vignetteScale;
@@ -109,11 +109,20 @@ public sealed class CameraFollow : Component
             var box = dt > 0f ? TargetBounds?.Invoke() : null;
             if (box is { } flat) _newOrtho = MathF.Min(_newOrtho, CloseUpOrtho(flat.Size.Y));
             OrthoSize = MathX.SmoothDamp(OrthoSize, _newOrtho, ref _orthoVelocity, _time, dt);
-            float aspect = Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f;
+            float aspect = ViewAspect;
             if (dt > 0f && float.IsFinite(t.X) && float.IsFinite(t.Y)) _newPosition = Leash(_newPosition, t, OrthoSize, aspect);
             if (box is { } whole) _newPosition = Frame(_newPosition, whole, aspect);
             _transform.Position = _newPosition;
         }
+        ScaleVignette();
+    }
+
+    // the camera's own aspect once it has a picture, the window's usual one before
+    float ViewAspect => Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f;
+
+    /// <summary>The vignette keeps its size on the screen as the view zooms.</summary>
+    void ScaleVignette()
+    {
         float size = OrthoSize;
         if (_vignette is not null && float.IsFinite(size) && _originOrtho != 0f)
             _vignette.LocalScale = _vignetteScale * (size / _originOrtho);
@@ -132,9 +141,8 @@ public sealed class CameraFollow : Component
         if (!(floor < OrthoSize)) return;
         OrthoSize = floor;
         _orthoVelocity = 0f;
-        float aspect = Camera is { PixelHeight: > 0 } c ? c.Aspect : 16f / 9f;
-        _transform.Position = Frame(_transform.Position, box, aspect);
-        if (_vignette is not null && _originOrtho != 0f) _vignette.LocalScale = _vignetteScale * (floor / _originOrtho);
+        _transform.Position = Frame(_transform.Position, box, ViewAspect);
+        ScaleVignette();
     }
 
     /// <summary>The share of the close-up height below which the view jumps in instead of easing in.</summary>

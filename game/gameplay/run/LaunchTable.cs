@@ -294,10 +294,6 @@ public static class LaunchTable
         }
     }
 
-    /// <summary>
-    /// Marks the moment the ride first touches anything but the floor and itself: the vehicle, or the doll while it is
-    /// held on (a doll's head that sets off the bomb in front of the bike has met it for the ride).
-    /// </summary>
     static readonly List<Collider> BlastOverlaps = new();
 
     /// <summary>
@@ -321,6 +317,10 @@ public static class LaunchTable
         return false;
     }
 
+    /// <summary>
+    /// Marks the moment the ride first touches anything but the floor and itself: the vehicle, or the doll while it is
+    /// held on (a doll's head that sets off the bomb in front of the bike has met it for the ride).
+    /// </summary>
     static FirstHitWatch Watch(Vehicle vehicle, Doll doll)
     {
         var watch = new FirstHitWatch();

@@ -69,12 +69,7 @@ public class VehiclePart : GroundDedector, IMessageReceiver
             if (game.Goal is { Type: GoalType.VehicleParts }) App.UserData.GoalValue.Value += 1;
         }
         _crashAudio?.Play(strength * 0.125f);
-        if (Game.Recorder is { } recorder)
-        {
-            var text = new EventText.Pending(strength);
-            text.Add(crashPoint);
-            recorder.AddEvent(_path, "ShowCrash", in text);
-        }
+        Game.Recorder?.AddEvent(_path, "ShowCrash", new EventText.Pending(strength, crashPoint));
         if (GameData.mode == GameMode.Normal) GameData.breakPartVehicle += 1;
     }
 
@@ -199,12 +194,7 @@ public sealed class VehicleWheel : VehiclePart
         float strength = DustStrength(g, _rigidbody?.Mass ?? 0f, collision.RelativeVelocity.Length());
         var p = collision.Contacts[0].Point;
         effect.Emit(p, 0f, strength);
-        if (Game.Recorder is { } recorder)
-        {
-            var text = new EventText.Pending(strength);
-            text.Add(p);
-            recorder.AddEvent(ReplayPath, "ShowDust", in text);
-        }
+        Game.Recorder?.AddEvent(ReplayPath, "ShowDust", new EventText.Pending(strength, p));
     }
 
     /// <summary>(1 - grip) x (mass + relative speed truncated) / 20.</summary>
