@@ -40,6 +40,7 @@ public static class Program
             return 0;
         }
         Log.AddSink(Log.ConsoleSink);
+        if (options.BakeFolder is { } bakeFolder) return Bake(bakeFolder);
         // the solver's hot code, the first scene's sprites and the synthesised sounds are readied on other cores while the window opens
         Engine.Physics.PhysicsWarmUp.Start();
         ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root);
@@ -108,6 +109,27 @@ public static class Program
         runtime.Shutdown();
         RaylibWindow.Close();
         return code;
+    }
+
+    /// <summary>
+    /// --bake-assets: the resources' shape sprites and synthesised sounds made into the folder, one line of what was made
+    /// and one for each definition left out; 1 with the reason when the bake cannot finish (the build stops on it).
+    /// </summary>
+    static int Bake(string folder)
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            var outcome = Engine.Assets.AssetBake.BakeAll(Engine.Assets.Resources.Root, folder);
+            foreach (var (file, why) in outcome.LeftOut) Console.WriteLine($"bake: left out {file}: {why}");
+            Console.WriteLine($"bake: {outcome.Sprites} shape sprites and {outcome.Clips} sounds baked into {Path.GetFullPath(folder)} in {clock.ElapsedMilliseconds} ms");
+            return 0;
+        }
+        catch (Exception ex) // whatever stops it, the build says so and stops
+        {
+            Console.Error.WriteLine($"Wobblecrag: the bake into {folder} failed: {ex.GetBaseException().Message}");
+            return 1;
+        }
     }
 
     /// <summary>The log beside the saves; a data folder that cannot be made leaves only the console log.</summary>
