@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Wobblecrag.Engine.Assets;
@@ -8,13 +7,14 @@ namespace Wobblecrag.Engine.Assets;
 /// <summary>
 /// Pictures and sounds that the Release build makes from their definitions once (shape sprites, synthesised clips), kept
 /// in the ".baked" folder of the resource folder, so a start reads them instead of painting or rendering them. A baked
-/// file is named by its key (a SHA-256 of the definition's exact bytes, and for a sprite its name) and carries that key,
-/// its name and the version of the painter or synthesiser that made it; it ends with a SHA-256 of everything before.
+/// file is named by its key (a 128-bit hash of the definition's exact bytes, and for a sprite its name) and carries that
+/// key, its name and the version of the painter or synthesiser that made it; it ends with a 64-bit hash of everything
+/// before (<see cref="ContentHash"/>).
 /// A load uses a baked file only when all of that matches what it just read; a missing or stale one is passed over
 /// quietly and a damaged one with one warning, and the definition is painted or rendered as without any bake.
 /// <code>
-/// "WBAK" u16 format, u8 kind, u8 0, i32 maker version, 32 bytes key, i32 name bytes, name (UTF-8),
-/// payload (the kind's own), 32 bytes SHA-256 of all the bytes before; numbers little-endian
+/// "WBAK" u16 format, u8 kind, u8 0, i32 maker version, 16 bytes key, i32 name bytes, name (UTF-8),
+/// payload (the kind's own), u64 hash of all the bytes before; numbers little-endian
 /// </code>
 /// </summary>
 public static class BakedFiles
@@ -30,9 +30,10 @@ public static class BakedFiles
 
     const uint Magic = 0x4B414257; // "WBAK"
     const ushort FormatVersion = 1;
-    const int HashBytes = 32;
+    const int KeyBytes = 16;
+    const int HashBytes = 8;
     const int MaxNameBytes = 1024;
-    const int FixedHead = 4 + 2 + 1 + 1 + 4 + HashBytes + 4;
+    const int FixedHead = 4 + 2 + 1 + 1 + 4 + KeyBytes + 4;
 
     internal enum Kind : byte { Sprite = 1, Clip = 2 }
 
@@ -47,14 +48,21 @@ public static class BakedFiles
     /// <summary>The key of a definition: its exact bytes, and the name when what is made carries it.</summary>
     internal static byte[] KeyOf(ReadOnlySpan<byte> definition, string? name)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var key = new byte[KeyBytes];
+        ContentHash a = new(0x5EED_0001), b = new(0x5EED_0002); // two seeds, 128 bits: no two definitions share a key
         if (name is not null)
         {
-            h.AppendData(Encoding.UTF8.GetBytes(name));
-            h.AppendData([0]);
+            var n = Encoding.UTF8.GetBytes(name);
+            a.Append(n);
+            b.Append(n);
+            a.Append([0]);
+            b.Append([0]);
         }
-        h.AppendData(definition);
-        return h.GetHashAndReset();
+        a.Append(definition);
+        b.Append(definition);
+        BinaryPrimitives.WriteUInt64LittleEndian(key, a.Value);
+        BinaryPrimitives.WriteUInt64LittleEndian(key.AsSpan(8), b.Value);
+        return key;
     }
 
     internal static string PathOf(string folder, Kind kind, byte[] key) =>
@@ -89,7 +97,9 @@ public static class BakedFiles
             w.Write(nameBytes);
             payload(w);
         }
-        ms.Write(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        Span<byte> hash = stackalloc byte[HashBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(hash, ContentHash.Of(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        ms.Write(hash);
         var temp = $"{path}.{Guid.NewGuid():N}.tmp"; // two definitions of the same bytes and name write the same file
         File.WriteAllBytes(temp, ms.ToArray());
         File.Move(temp, path, overwrite: true);
@@ -102,7 +112,7 @@ public static class BakedFiles
     internal sealed class BakedReader : IDisposable
     {
         readonly FileStream _file;
-        readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        readonly ContentHash _hash = new();
         readonly long _end; // where the closing hash starts
         long _at;
 
@@ -134,12 +144,12 @@ public static class BakedFiles
                 if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) throw new BakedException("it is not a baked file");
                 // another format or maker version, another key or name: made from something else, not damaged
                 if (BinaryPrimitives.ReadUInt16LittleEndian(head[4..]) != FormatVersion || head[6] != (byte)kind
-                    || BinaryPrimitives.ReadInt32LittleEndian(head[8..]) != makerVersion || !head.Slice(12, HashBytes).SequenceEqual(key))
+                    || BinaryPrimitives.ReadInt32LittleEndian(head[8..]) != makerVersion || !head.Slice(12, KeyBytes).SequenceEqual(key))
                 {
                     r.Dispose();
                     return null;
                 }
-                int nameLength = BinaryPrimitives.ReadInt32LittleEndian(head[(12 + HashBytes)..]);
+                int nameLength = BinaryPrimitives.ReadInt32LittleEndian(head[(12 + KeyBytes)..]);
                 if (nameLength is < 0 or > MaxNameBytes) throw new BakedException($"a name of {nameLength} bytes");
                 Span<byte> nameBytes = stackalloc byte[nameLength];
                 r.Read(nameBytes);
@@ -169,7 +179,7 @@ public static class BakedFiles
             if (into.Length > Left) throw new BakedException($"it ends {into.Length - Left} bytes short");
             try { _file.ReadExactly(into); }
             catch (EndOfStreamException) { throw new BakedException("it ends early"); }
-            _hash.AppendData(into);
+            _hash.Append(into);
             _at += into.Length;
         }
 
@@ -215,16 +225,10 @@ public static class BakedFiles
             Span<byte> stored = stackalloc byte[HashBytes];
             try { _file.ReadExactly(stored); }
             catch (EndOfStreamException) { throw new BakedException("it ends early"); }
-            Span<byte> actual = stackalloc byte[HashBytes];
-            _hash.GetCurrentHash(actual);
-            if (!stored.SequenceEqual(actual)) throw new BakedException("its bytes do not match its hash");
+            if (BinaryPrimitives.ReadUInt64LittleEndian(stored) != _hash.Value) throw new BakedException("its bytes do not match its hash");
         }
 
-        public void Dispose()
-        {
-            _file.Dispose();
-            _hash.Dispose();
-        }
+        public void Dispose() => _file.Dispose();
     }
 
     /// <summary>A baked file that is not what it claims to be; the load makes the asset from its definition instead.</summary>

@@ -49,7 +49,7 @@ public static class GraphicsAssets
 /// Shape sprites made before a scene asks for them. A Release build bakes every definition of the resource folder
 /// (<see cref="AssetBake"/>, kept in <see cref="BakedFiles"/>): a load whose definition and name match a baked picture
 /// reads it. What has no matching baked picture the host starts painting on worker threads at start-up, and a load
-/// takes the painted sprite when it was painted from the same definition text (a definition that changed since is
+/// takes the painted sprite when it was painted from the same definition bytes (a definition that changed since is
 /// painted again from what the load read). Packing onto the shared pages stays with the load, in the load's order. A
 /// painting waits for its load as runs of equal pixels (a shape picture is mostly long runs of a few colours and of
 /// clear), since most of a start's paintings wait through the whole session for a scene that may never come; the load
@@ -57,7 +57,7 @@ public static class GraphicsAssets
 /// </summary>
 public static class ShapesAhead
 {
-    sealed record Painting(string Definition, string Name, Task<Folded?> Picture);
+    sealed record Painting(byte[] Definition, string Name, Task<Folded?> Picture);
 
     /// <summary>A painted sprite with its pixels as runs (count, colour), and everything needed to make it again.</summary>
     internal sealed record Folded(uint[] Runs, int Width, int Height, string TextureName, FilterMode Filter, WrapMode Wrap,
@@ -121,8 +121,11 @@ public static class ShapesAhead
             w.Write(b);
         }
 
-        /// <summary>What <see cref="Write"/> wrote; every size is checked, and the runs must cover the picture exactly.</summary>
-        public static Folded Read(BakedFiles.BakedReader r)
+        /// <summary>
+        /// The sprite <see cref="Write"/> wrote, its runs spread straight into the picture a piece at a time; every size
+        /// is checked, and the runs must cover the picture exactly.
+        /// </summary>
+        public static Sprite Read(BakedFiles.BakedReader r)
         {
             int w = r.ReadInt32(), h = r.ReadInt32();
             if (w is < 1 or > SpriteShapes.MaxSide || h is < 1 or > SpriteShapes.MaxSide)
@@ -135,17 +138,32 @@ public static class ShapesAhead
             for (int i = 0; i < v.Length; i++) v[i] = r.ReadSingle();
             var name = r.ReadString();
             int pairs = r.ReadInt32();
-            if (pairs < 1 || pairs > w * h) throw new BakedFiles.BakedException($"{pairs} runs for {w * h} pixels");
-            var runs = r.ReadArray<uint>(2 * pairs);
-            long covered = 0;
-            for (int i = 0; i < runs.Length; i += 2)
+            if (pairs < 1 || pairs > w * h || 8L * pairs != r.Left) throw new BakedFiles.BakedException($"{pairs} runs for {w * h} pixels in {r.Left} bytes");
+            var pixels = new Color32[w * h];
+            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
+            var piece = System.Buffers.ArrayPool<uint>.Shared.Rent(4096);
+            try
             {
-                if (runs[i] == 0) throw new BakedFiles.BakedException("a run of no pixels");
-                covered += runs[i];
+                int at = 0;
+                for (int left = pairs; left > 0;)
+                {
+                    int n = Math.Min(left, piece.Length / 2);
+                    var runs = piece.AsSpan(0, 2 * n);
+                    r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(runs));
+                    for (int i = 0; i < runs.Length; i += 2)
+                    {
+                        uint count = runs[i];
+                        if (count == 0 || count > (uint)(px.Length - at)) throw new BakedFiles.BakedException($"a run of {count} pixels at pixel {at} of {px.Length}");
+                        px.Slice(at, (int)count).Fill(runs[i + 1]);
+                        at += (int)count;
+                    }
+                    left -= n;
+                }
+                if (at != px.Length) throw new BakedFiles.BakedException($"runs of {at} pixels for {px.Length}");
             }
-            if (covered != (long)w * h) throw new BakedFiles.BakedException($"runs of {covered} pixels for {w * h}");
-            return new Folded(runs, w, h, textureName, (FilterMode)filter, (WrapMode)wrap, new Rect(v[0], v[1], v[2], v[3]),
-                new Vector2(v[4], v[5]), v[6], new Vector4(v[7], v[8], v[9], v[10]), name);
+            finally { System.Buffers.ArrayPool<uint>.Shared.Return(piece); }
+            var tex = new Texture2D(w, h, pixels) { Name = textureName, FilterMode = (FilterMode)filter, WrapMode = (WrapMode)wrap };
+            return Sprite.Create(tex, new Rect(v[0], v[1], v[2], v[3]), new Vector2(v[4], v[5]), v[6], new Vector4(v[7], v[8], v[9], v[10]), name);
         }
     }
 
@@ -189,7 +207,7 @@ public static class ShapesAhead
         if (BakedFiles.Has(BakedFiles.Folder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(bytes, name), name)) return;
         var text = TextOf(bytes);
         if (SpriteShapes.PixelCountOf(text) > MaxPixelsAhead) return; // painted when a scene loads it
-        Paintings.TryAdd(Path.GetFullPath(file), new Painting(text, name, Task.Run(() => Folded.Of(SpriteShapes.FromDefinition(text, name)))));
+        Paintings.TryAdd(Path.GetFullPath(file), new Painting(bytes, name, Task.Run(() => Folded.Of(SpriteShapes.FromDefinition(text, name)))));
     }
 
     /// <summary>A definition file's text as the file reader gives it (its byte order mark read and left out).</summary>
@@ -199,17 +217,16 @@ public static class ShapesAhead
         return reader.ReadToEnd();
     }
 
-    /// <summary>The sprite of a definition: painted ahead from this very text and name, baked from these very bytes and name, or painted now.</summary>
+    /// <summary>The sprite of a definition: painted ahead from these very bytes and name, baked from them, or painted now.</summary>
     public static Sprite? Take(string file, byte[] definition, string name)
     {
-        var text = TextOf(definition);
-        if (Paintings.TryRemove(Path.GetFullPath(file), out var p) && p.Definition == text && p.Name == name)
+        if (Paintings.TryRemove(Path.GetFullPath(file), out var p) && p.Definition.AsSpan().SequenceEqual(definition) && p.Name == name)
         {
             try { return p.Picture.Result?.Unfold(); } // null: the painter refused the definition and said why
             catch (AggregateException) { } // painted again below, where the fault is reported as a load's fault is
         }
-        var baked = BakedFiles.Read(BakedFiles.Folder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(definition, name), name, Folded.Read);
-        return baked is not null ? baked.Unfold() : SpriteShapes.FromDefinition(text, name);
+        return BakedFiles.Read(BakedFiles.Folder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(definition, name), name, Folded.Read)
+            ?? SpriteShapes.FromDefinition(TextOf(definition), name);
     }
 
     /// <summary>

@@ -186,6 +186,33 @@ public sealed class BakedFilesTests : EngineTest, IDisposable
         return b;
     }
 
+    [Theory]
+    [InlineData(new[] { 1000 })]
+    [InlineData(new[] { 1, 7, 31, 32, 33, 896 })]
+    [InlineData(new[] { 31, 1, 64, 5, 899 })]
+    [InlineData(new[] { 0, 3, 0, 997 })]
+    public void The_hash_of_a_file_is_the_same_however_its_bytes_are_read(int[] pieces)
+    {
+        var bytes = new byte[1000];
+        new Random(7).NextBytes(bytes);
+        var h = new ContentHash();
+        int at = 0;
+        foreach (var n in pieces)
+        {
+            h.Append(bytes.AsSpan(at, n));
+            at += n;
+        }
+        Assert.Equal(ContentHash.Of(bytes), h.Value);
+        // every byte and the length count
+        foreach (int i in new[] { 0, 31, 500, 999 })
+        {
+            var changed = (byte[])bytes.Clone();
+            changed[i] ^= 1;
+            Assert.NotEqual(ContentHash.Of(bytes), ContentHash.Of(changed));
+        }
+        Assert.NotEqual(ContentHash.Of(bytes.AsSpan(0, 999)), ContentHash.Of(bytes));
+    }
+
     [Fact]
     public void A_missing_bake_folder_or_file_loads_as_without_a_bake_and_says_nothing()
     {
