@@ -107,7 +107,7 @@ public static class BakedFiles
 
     /// <summary>
     /// Reads a baked file field by field, every read length-checked against the file; the payload counts only once
-    /// <see cref="Verified"/> has compared the closing hash.
+    /// <see cref="Verify"/> has compared the closing hash.
     /// </summary>
     internal sealed class BakedReader : IDisposable
     {
