@@ -3,6 +3,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Hosting;
 
 namespace Wobblecrag.Bench;
 

@@ -120,7 +120,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         try
         {
-            var outcome = Engine.Assets.AssetBake.BakeAll(Engine.Assets.Resources.Root, folder);
+            var outcome = AssetBake.BakeAll(Engine.Assets.Resources.Root, folder);
             foreach (var (file, why) in outcome.LeftOut) Console.WriteLine($"bake: left out {file}: {why}");
             Console.WriteLine($"bake: {outcome.Sprites} shape sprites and {outcome.Clips} sounds baked into {Path.GetFullPath(folder)} in {clock.ElapsedMilliseconds} ms");
             return 0;

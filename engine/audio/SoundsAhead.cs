@@ -5,7 +5,7 @@ namespace Wobblecrag.Engine.Audio;
 
 /// <summary>
 /// Synthesised sounds and music (".sound", ".music") made before a scene asks for them. A Release build bakes every
-/// definition of the resource folder (<see cref="AssetBake"/>, kept in <see cref="BakedFiles"/>): a load whose
+/// definition of the resource folder (the host's "--bake-assets", kept in <see cref="BakedFiles"/>): a load whose
 /// definition bytes match a baked clip reads its samples. What has no matching baked clip the host starts rendering on
 /// the thread pool at start-up, so a start does not wait for the synthesiser on the main thread. Both are found by the
 /// definition's bytes alone, whichever loader reads the file: the samples do not depend on the clip's name, so the

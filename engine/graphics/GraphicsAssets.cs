@@ -47,7 +47,7 @@ public static class GraphicsAssets
 
 /// <summary>
 /// Shape sprites made before a scene asks for them. A Release build bakes every definition of the resource folder
-/// (<see cref="AssetBake"/>, kept in <see cref="BakedFiles"/>): a load whose definition and name match a baked picture
+/// (the host's "--bake-assets", kept in <see cref="BakedFiles"/>): a load whose definition and name match a baked picture
 /// reads it. What has no matching baked picture the host starts painting on worker threads at start-up, and a load
 /// takes the painted sprite when it was painted from the same definition bytes (a definition that changed since is
 /// painted again from what the load read). Packing onto the shared pages stays with the load, in the load's order. A

@@ -2,6 +2,7 @@ using Wobblecrag.Engine;
 using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Graphics;
+using Wobblecrag.Engine.Hosting;
 using Wobblecrag.Tests.Core;
 
 namespace Wobblecrag.Tests.Assets;

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
+using Wobblecrag.Engine.Assets;
 using Wobblecrag.Engine.Audio;
 using Wobblecrag.Engine.Graphics;
 
-namespace Wobblecrag.Engine.Assets;
+namespace Wobblecrag.Engine.Hosting;
 
 /// <summary>
 /// The build's bake: every shape sprite and synthesised sound of a resource folder made once and written as
