@@ -189,7 +189,10 @@ public static class Program
                 Log.Info(StartupTimeline.Finish());
             }
             if (frame == 0 && stats is not null)
-                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch, managed heap {GC.GetTotalMemory(false) >> 20} MB");
+            {
+                using var self = Process.GetCurrentProcess();
+                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch, managed heap {GC.GetTotalMemory(false) >> 20} MB, working set {self.WorkingSet64 >> 20} MB");
+            }
             frame++;
             if (lastFrame) break;
             if (headless && options.Frames is null && options.Soak is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace

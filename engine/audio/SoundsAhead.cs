@@ -31,11 +31,12 @@ public static class SoundsAhead
             string[] files;
             try { files = Directory.GetFiles(root, "*", Below); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+            var baked = Path.Combine(root, BakedFiles.FolderName);
             // the music first: one long loop that the first scene starts at once
             foreach (var f in files.OrderBy(f => f.EndsWith(".music", StringComparison.OrdinalIgnoreCase) ? 0 : 1))
             {
                 if (!Synthesised(f)) continue;
-                RenderAhead(f, NameOf(root, f));
+                RenderAhead(f, NameOf(root, f), baked);
             }
         });
     }
@@ -48,7 +49,9 @@ public static class SoundsAhead
     }
 
     /// <summary>Starts rendering one definition file under the clip name a load would give it, unless a baked clip of it is there.</summary>
-    public static void RenderAhead(string file, string name)
+    public static void RenderAhead(string file, string name) => RenderAhead(file, name, BakedFiles.Folder);
+
+    static void RenderAhead(string file, string name, string bakedFolder)
     {
         byte[] bytes;
         try
@@ -58,7 +61,7 @@ public static class SoundsAhead
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         var key = BakedFiles.KeyOf(bytes, null);
-        if (BakedFiles.Has(BakedFiles.Folder, BakedFiles.Kind.Clip, SoundSynth.Version, key, null)) return;
+        if (BakedFiles.Has(bakedFolder, BakedFiles.Kind.Clip, SoundSynth.Version, key, null)) return;
         var extension = Path.GetExtension(file);
         Renderings.TryAdd(Convert.ToHexString(key), new Rendering(bytes, Task.Run(() => AudioLoaders.Render(extension, bytes, name))));
     }

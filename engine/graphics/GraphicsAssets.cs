@@ -187,7 +187,8 @@ public static class ShapesAhead
             string[] files;
             try { files = Directory.GetFiles(folder, "*" + DefinitionExtension, Below); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
-            foreach (var f in files) PaintAhead(f);
+            var baked = Path.Combine(folder, BakedFiles.FolderName);
+            foreach (var f in files) PaintAhead(f, baked);
         });
     }
 
@@ -198,13 +199,15 @@ public static class ShapesAhead
     }
 
     /// <summary>Starts painting one definition file (its name is the file name without ".shape.json"), unless a baked picture of it is there.</summary>
-    public static void PaintAhead(string file)
+    public static void PaintAhead(string file) => PaintAhead(file, BakedFiles.Folder);
+
+    static void PaintAhead(string file, string bakedFolder)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         var name = NameOf(file);
-        if (BakedFiles.Has(BakedFiles.Folder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(bytes, name), name)) return;
+        if (BakedFiles.Has(bakedFolder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(bytes, name), name)) return;
         var text = TextOf(bytes);
         if (SpriteShapes.PixelCountOf(text) > MaxPixelsAhead) return; // painted when a scene loads it
         Paintings.TryAdd(Path.GetFullPath(file), new Painting(bytes, name, Task.Run(() => Folded.Of(SpriteShapes.FromDefinition(text, name)))));
