@@ -41,7 +41,7 @@ public static class Program
         }
         Log.AddSink(Log.ConsoleSink);
         if (options.BakeFolder is { } bakeFolder) return Bake(bakeFolder);
-        // the solver's hot code, the first scene's sprites and the synthesised sounds are readied on other cores while the window opens
+        // the solver's hot code, and the shape sprites and synthesised sounds that the build did not bake, are readied on other cores while the window opens
         Engine.Physics.PhysicsWarmUp.Start();
         ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root);
         Engine.Audio.SoundsAhead.RenderAllBelow(Engine.Assets.Resources.Root);
