@@ -244,6 +244,7 @@ public static class Program
             Log.Error("screenshot not written to " + path + ": " + ex.Message);
             return false;
         }
+        finally { Engine.Graphics.ScreenPictures.GiveBack(shot); }
     }
 }
 

@@ -171,6 +171,7 @@ public sealed class GraphicsModule : EngineModule
             var shot = _device.HasWindow ? ReadScreen() : null;
             var requests = _screenshotRequests.ToArray();
             _screenshotRequests.Clear();
+            if (shot is not null) ScreenPictures.Lend(shot, requests.Length);
             foreach (var r in requests)
             {
                 try { r(shot); }
@@ -316,7 +317,7 @@ public sealed class GraphicsModule : EngineModule
         if (!GraphicsDevice.Current.HasWindow) return null;
         _painter.Flush();
         var view = Screen.View;
-        var tex = new Texture2D(view.Width, view.Height) { Name = "screenshot" };
+        var tex = ScreenPictures.TakeSpare(view.Width, view.Height) ?? new Texture2D(view.Width, view.Height) { Name = "screenshot" };
         GraphicsDevice.Current.ReadPixels(null, view, tex.Pixels);
         return tex;
     }
@@ -362,6 +363,46 @@ public sealed class GraphicsModule : EngineModule
         {
             if (a!.Depth != b!.Depth) return a.Depth < b.Depth ? -1 : 1;
             return a.InstanceId.CompareTo(b.InstanceId);
+        }
+    }
+}
+
+/// <summary>
+/// The screen's pictures taken for files reuse one screen-sized buffer: a picture handed to the requests of a frame comes
+/// back once every one of them has written it (<see cref="GiveBack"/>), and the next picture is read into it. A picture
+/// that is not given back (kept, or still being written) is left alone and the next one gets pixels of its own.
+/// </summary>
+public static class ScreenPictures
+{
+    static readonly object Gate = new();
+    static readonly Dictionary<Texture2D, int> Lent = new(ReferenceEqualityComparer.Instance);
+    static Texture2D? _spare;
+
+    internal static void Lend(Texture2D picture, int users)
+    {
+        lock (Gate) Lent[picture] = users;
+    }
+
+    /// <summary>One of a picture's requests is done with it; the last one makes it the spare for the next picture.</summary>
+    public static void GiveBack(Texture2D? picture)
+    {
+        if (picture is null) return;
+        lock (Gate)
+        {
+            if (!Lent.TryGetValue(picture, out int users)) return;
+            if (users > 1) { Lent[picture] = users - 1; return; }
+            Lent.Remove(picture);
+            _spare = picture;
+        }
+    }
+
+    internal static Texture2D? TakeSpare(int width, int height)
+    {
+        lock (Gate)
+        {
+            var spare = _spare;
+            _spare = null;
+            return spare is not null && spare.Width == width && spare.Height == height ? spare : null;
         }
     }
 }

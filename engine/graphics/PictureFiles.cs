@@ -34,6 +34,7 @@ public static class PictureFiles
             {
                 Log.Error("picture not written to " + path + ": " + ex.Message);
             }
+            finally { ScreenPictures.GiveBack(picture); }
         });
         lock (Gate)
         {
