@@ -113,25 +113,57 @@ public sealed partial class PhysicsWorld : EngineModule
     static readonly System.Reflection.BindingFlags Inside = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
 
     /// <summary>
-    /// What the pile does not grow: the lists of fast bodies swept each step, of sorted joints, and the body sets of the
-    /// solver's pooled islands, which grow as a doll, its vehicle and the props it lands on join one island at a
-    /// crash. These are the solver's private fields (of the version the game is built with); a field it does not have
+    /// What the pile does not grow: the lists of fast bodies swept each step, of sorted contacts and joints, of pairs
+    /// handed out, ended and retired, the island lookups and pools, and the body sets of the solver's pooled islands,
+    /// which grow as a doll, its vehicle and the props it lands on join one island at a crash. These are the solver's
+    /// private fields (of the version the game is built with), found by their kind of collection; one it does not have
     /// is passed over, and the world only grows as it would have.
     /// </summary>
     static void GrowSolverLists(SolverWorld world)
     {
-        foreach (var name in new[] { "ccdBodies", "ccdShapes", "ccdQueries", "ccdContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges" })
-            if (typeof(SolverWorld).GetField(name, Inside)?.GetValue(world) is System.Collections.IList list
-                && list.GetType().GetProperty("Capacity") is { } capacity && (int)capacity.GetValue(list)! < ContactsAhead)
-                capacity.SetValue(list, ContactsAhead);
-        if (typeof(SolverWorld).GetField("ccdBodySet", Inside)?.GetValue(world) is HashSet<RigidBody> set) set.EnsureCapacity(ContactsAhead);
-        if (typeof(SolverWorld).GetField("ccdPairs", Inside)?.GetValue(world) is Dictionary<ArbiterKey, Arbiter> pairs) pairs.EnsureCapacity(ContactsAhead);
+        // every growable collection of the world: its pair tables, sweep, sort, dispatch and retire lists, pools
+        foreach (var field in typeof(SolverWorld).GetFields(Inside))
+            if (field.GetValue(world) is { } collection) Grow(collection, ContactsAhead);
+        // and of its broad phase: the moved proxies of a step, the free nodes, the walk stacks
+        foreach (var field in typeof(DynamicTree).GetFields(Inside | System.Reflection.BindingFlags.Static))
+            if (field.GetValue(field.IsStatic ? null : world.DynamicTree) is { } collection) Grow(collection, ContactsAhead);
         if (typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(world) is Stack<Island> pool)
-        {
-            var bodies = typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
             foreach (var island in pool)
-                if (bodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
-        }
+                if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+    }
+
+    /// <summary>Gives a collection room for at least n items: its EnsureCapacity, or its Capacity set; anything else is left alone.</summary>
+    static void Grow(object collection, int n)
+    {
+        var type = collection.GetType();
+        if (!type.IsGenericType || type.Namespace is not ("System.Collections.Generic" or "Jitter2.DataStructures")) return;
+        if (type.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) ensure.Invoke(collection, [n]);
+        else if (type.GetField("dictionaries", Inside)?.GetValue(collection) is object[] shards) // the pair table, in shards
+            foreach (var shard in shards) Grow(shard, n / shards.Length + 1);
+        else if (type.GetProperty("Capacity") is { CanWrite: true } capacity && (int)capacity.GetValue(collection)! < n) capacity.SetValue(collection, n);
+    }
+
+    /// <summary>Contacts and touching neighbours a body keeps room for from the start.</summary>
+    internal const int BodyContactsAhead = 12;
+
+    static readonly System.Reflection.FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? BodyConnections = typeof(RigidBody).GetField("InternalConnections", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? BodyConstraints = typeof(RigidBody).GetField("InternalConstraints", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? BodyIsland = typeof(RigidBody).GetField("InternalIsland", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Inside | System.Reflection.BindingFlags.Public);
+
+    /// <summary>
+    /// A solver body's sets of contacts, touching bodies and constraints start empty and grow at its first contacts,
+    /// which at a crash made every part's first touch of something cost the step a few hundred bytes; so does the body
+    /// set of an island the solver makes new when its pool is used up. They are sized when the body joins. Growing a
+    /// set changes no order the solver walks in (entries keep their insertion order), so the simulation is the same.
+    /// </summary>
+    static void GrowBodySets(RigidBody rb)
+    {
+        if (BodyContacts?.GetValue(rb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(BodyContactsAhead);
+        if (BodyConnections?.GetValue(rb) is List<RigidBody> connections && connections.Capacity < BodyContactsAhead) connections.Capacity = BodyContactsAhead;
+        if (BodyConstraints?.GetValue(rb) is HashSet<Jitter2.Dynamics.Constraints.Constraint> constraints) constraints.EnsureCapacity(BodyContactsAhead);
+        if (BodyIsland?.GetValue(rb) is Island island && IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
     }
 
     void ApplySettings()
@@ -178,6 +210,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (b._rb is not null) return;
         var rb = _world.CreateRigidBody();
+        GrowBodySets(rb);
         rb.Tag = b;
         rb.Damping = (0f, 0f);
         rb.AffectedByGravity = b.UseGravity;

@@ -39,7 +39,8 @@ public class GroundDedector : Component
 
     internal bool _touchGround;
     internal readonly List<GdLink> _links = new();
-    readonly List<int> _checkedIds = new();
+    // room for a whole doll, its vehicle and what they lie on, so the search never grows the list inside a step
+    readonly List<int> _checkedIds = new(64);
 
     /// <summary>The detector body touched last among those still touched; null when none is.</summary>
     internal GroundDedector? _collided;

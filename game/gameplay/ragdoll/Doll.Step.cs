@@ -216,8 +216,9 @@ public partial class Doll
     {
         var vehicle = RiddenVehicle();
         if (vehicle is null) return false;
-        foreach (var part in vehicle.PartsList)
-            if (!part.IsBroken && part.CheckForGrounded()) return true;
+        var parts = vehicle.PartsList;
+        for (int i = 0; i < parts.Count; i++) // by index: a foreach through the read-only list would box its enumerator every step
+            if (!parts[i].IsBroken && parts[i].CheckForGrounded()) return true;
         return false;
     }
 
