@@ -173,6 +173,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (source is null)
         {
             int w = WindowWidth, h = WindowHeight;
+            if (GlReadback.Available && area.X >= 0 && area.Y >= 0 && area.X + area.Width <= w && area.Y + area.Height <= h)
+            {
+                GlReadback.Read(area.X, area.Y, area.Width, area.Height, dest);
+                return;
+            }
             byte* data = Rlgl.ReadScreenPixels(w, h); // top row first
             try
             {

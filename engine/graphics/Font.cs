@@ -223,10 +223,16 @@ internal sealed class Glyph
     public float OffsetX, OffsetY, Advance, Scale = 1f;
 }
 
-/// <summary>The atlas pages of one font: glyphs of every face size packed in rows, a new page only when one is full.</summary>
+/// <summary>
+/// The atlas pages of one font: glyphs of every face size packed in rows, a new page only when one is full. A page is
+/// <see cref="PageSize"/> wide and starts <see cref="FirstPageHeight"/> tall: the game's texts at all their sizes fill
+/// less than a fifth of a square page, and the software renderer keeps every pixel of a page whether a glyph sits there
+/// or not. A glyph taller than what is left of a page goes onto a new page tall enough for it.
+/// </summary>
 internal sealed class GlyphAtlas
 {
     public const int PageSize = 1024;
+    public const int FirstPageHeight = 256;
     const int Pad = 1;
     readonly string _name;
     readonly List<Texture2D> _pages = new();
@@ -240,14 +246,14 @@ internal sealed class GlyphAtlas
 
     public void Place(GlyphBitmap bmp, Glyph g)
     {
-        if (_pages.Count == 0) NewPage();
+        if (_pages.Count == 0) NewPage(bmp.Height);
         if (_penX + bmp.Width + Pad > PageSize)
         {
             _penX = Pad;
             _penY += _rowHeight + Pad;
             _rowHeight = 0;
         }
-        if (_penY + bmp.Height + Pad > PageSize) NewPage();
+        if (_penY + bmp.Height + Pad > _pages[^1].Height) NewPage(bmp.Height);
         var page = _pages[^1];
         int n = bmp.Width * bmp.Height;
         if (n > 0)
@@ -266,10 +272,12 @@ internal sealed class GlyphAtlas
         _rowHeight = Math.Max(_rowHeight, bmp.Height);
     }
 
-    void NewPage()
+    void NewPage(int glyphHeight)
     {
+        int height = FirstPageHeight;
+        while (height < glyphHeight + 2 * Pad && height < PageSize) height *= 2;
         // the device keeps the page: once drawn, its pixels are not held in memory a second time
-        var page = new Texture2D(PageSize, PageSize) { Name = $"{_name} glyph page {_pages.Count}", KeepPixelsAfterUpload = false };
+        var page = new Texture2D(PageSize, height) { Name = $"{_name} glyph page {_pages.Count}", KeepPixelsAfterUpload = false };
         // white with zero alpha, so filtering at glyph edges never darkens the tint
         Array.Fill(page.Pixels, new Color32(255, 255, 255, 0));
         _pages.Add(page);

@@ -21,34 +21,10 @@ public static class Png
     public static byte[] Encode(Texture2D texture, CompressionLevel level = CompressionLevel.Optimal)
     {
         int w = texture.Width, h = texture.Height;
-        var raw = new byte[h * (1 + w * 4)];
         var prev = new byte[w * 4];
         var cur = new byte[w * 4];
         var trial = new byte[w * 4];
-        var best = new byte[w * 4];
-        for (int row = 0; row < h; row++)
-        {
-            // file row 0 is the top: our bottom-up row h-1
-            var src = texture.Pixels.AsSpan((h - 1 - row) * w, w);
-            for (int x = 0; x < w; x++)
-            {
-                var p = src[x];
-                cur[x * 4] = p.R; cur[x * 4 + 1] = p.G; cur[x * 4 + 2] = p.B; cur[x * 4 + 3] = p.A;
-            }
-            int bestType = 0;
-            long bestScore = long.MaxValue;
-            for (int type = 0; type < 5; type++)
-            {
-                FilterRow(type, cur, row == 0 ? null : prev, trial, 4);
-                long score = 0;
-                foreach (var b in trial) score += (sbyte)b < 0 ? -(sbyte)b : (sbyte)b;
-                if (score < bestScore) { bestScore = score; bestType = type; trial.CopyTo(best, 0); }
-            }
-            int o = row * (1 + w * 4);
-            raw[o] = (byte)bestType;
-            best.CopyTo(raw, o + 1);
-            (prev, cur) = (cur, prev);
-        }
+        var best = new byte[1 + w * 4];
 
         using var ms = new MemoryStream();
         ms.Write(Signature);
@@ -57,9 +33,34 @@ public static class Png
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], h);
         ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
         WriteChunk(ms, "IHDR", ihdr);
+        // each filtered row goes straight into the compressor: a screen's picture never sits whole a second time
         using (var zs = new MemoryStream())
         {
-            using (var z = new ZLibStream(zs, level, leaveOpen: true)) z.Write(raw);
+            using (var z = new ZLibStream(zs, level, leaveOpen: true))
+            {
+                for (int row = 0; row < h; row++)
+                {
+                    // file row 0 is the top: our bottom-up row h-1
+                    var src = texture.Pixels.AsSpan((h - 1 - row) * w, w);
+                    for (int x = 0; x < w; x++)
+                    {
+                        var p = src[x];
+                        cur[x * 4] = p.R; cur[x * 4 + 1] = p.G; cur[x * 4 + 2] = p.B; cur[x * 4 + 3] = p.A;
+                    }
+                    int bestType = 0;
+                    long bestScore = long.MaxValue;
+                    for (int type = 0; type < 5; type++)
+                    {
+                        FilterRow(type, cur, row == 0 ? null : prev, trial, 4);
+                        long score = 0;
+                        foreach (var b in trial) score += (sbyte)b < 0 ? -(sbyte)b : (sbyte)b;
+                        if (score < bestScore) { bestScore = score; bestType = type; trial.CopyTo(best, 1); }
+                    }
+                    best[0] = (byte)bestType;
+                    z.Write(best);
+                    (prev, cur) = (cur, prev);
+                }
+            }
             WriteChunk(ms, "IDAT", zs.GetBuffer().AsSpan(0, (int)zs.Length));
         }
         WriteChunk(ms, "IEND", ReadOnlySpan<byte>.Empty);

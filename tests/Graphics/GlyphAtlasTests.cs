@@ -83,6 +83,34 @@ public class GlyphAtlasTests : Core.EngineTest
         Assert.Single(font.Pages);
     }
 
+    sealed class TallSource : IGlyphSource
+    {
+        public string Name => "tall";
+        public bool IsBuiltIn => false;
+        public bool Has(int codepoint) => true;
+        public FontMetrics Metrics(int pixelSize) => new(pixelSize * 0.8f, pixelSize * 0.2f, 0);
+        public GlyphBitmap? Rasterize(int codepoint, int pixelSize) => codepoint == 'T'
+            ? new GlyphBitmap { Width = 40, Height = 300, Alpha = new byte[40 * 300], Advance = 40 }
+            : new GlyphBitmap { Width = 10, Height = 12, Alpha = new byte[10 * 12], Advance = 10 };
+    }
+
+    [Fact]
+    public void Pages_start_short_and_a_glyph_taller_than_the_space_left_gets_a_page_tall_enough()
+    {
+        var font = new Font("ui", new IGlyphSource[] { new TallSource() });
+        font.Measure("ab", 20);
+        Assert.Equal(GlyphAtlas.FirstPageHeight, Assert.Single(font.Pages).Height);
+
+        var device = new NullGraphicsDevice();
+        var painter = new Painter();
+        painter.Begin(device, null, Vector2.Zero);
+        painter.Text(font, "aTb", new Vector2(0, 500), 20, Color.White);
+        painter.Flush();
+        Assert.Equal(3, device.QuadCount); // the tall glyph is drawn, not dropped
+        Assert.Equal(2, font.Pages.Count);
+        Assert.True(font.Pages[1].Height >= 302 && font.Pages[1].Height <= GlyphAtlas.PageSize, $"page height {font.Pages[1].Height}");
+    }
+
     static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
