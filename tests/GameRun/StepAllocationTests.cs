@@ -49,7 +49,7 @@ public sealed class StepAllocationTests(Xunit.Abstractions.ITestOutputHelper out
         App.ResetForTests();
         App.Init(new AppSetup { LoadLocalization = false });
         Runtime.RequestSceneLoad("GameScripted");
-        Frames(10); // the load and the run's first steps (the solver builds the joints there)
+        Frames(30); // the load and the run's first half second (the solver builds the joints, the screen slides in)
         var game = Run.Live!;
 
         var ride = StepBytes(() => game.Doll!.IsSimulating, 10f);
