@@ -163,6 +163,7 @@ public sealed partial class Runtime
 
         PerformSceneLoad();
         FlushStarts();
+        if (_accumulator >= Time.FixedDelta - 1e-7) RunPhase(FramePhase.BeforePhysicsSteps);
         RunPhysicsSteps();
 
         RunPhase(FramePhase.PointerEvents);

@@ -2,6 +2,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using SolverWorld = Jitter2.World;
 
@@ -31,12 +32,15 @@ public sealed partial class PhysicsWorld : EngineModule
     SolverWorld _world = null!;
     readonly List<Body> _bodies = new();          // in the world, creation order
     readonly List<Collider> _colliders = new();   // in the world, creation order
-    readonly List<Joint> _joints = new();
     readonly Dictionary<ulong, Collider> _byShape = new();
-    readonly Dictionary<long, int> _jointedBodies = new();
+    readonly Dictionary<long, int> _jointedBodies = new(JointsAhead); // pairs of bodies held by joints
+    readonly List<Joint> _joints = new(JointsAhead);
     readonly List<Body> _writeOrder = new();
     bool _topologyDirty;
     bool _inSolve;
+
+    /// <summary>Joints (a doll's, its vehicle's, its grips and the props') the joint tables hold without growing.</summary>
+    internal const int JointsAhead = 128;
 
     public PhysicsSettings Settings { get; } = new();
 
@@ -53,6 +57,7 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public PhysicsWorld()
     {
+        _rayPre = RayAccepts;
         Settings.Changed += ApplySettings;
         CreateWorld();
     }
@@ -102,6 +107,9 @@ public sealed partial class PhysicsWorld : EngineModule
             pile[i] = rb;
         }
         world.Step(0.02f, multiThread: false);
+        // a ray along the pile: the broad phase's ray walk makes its first stacks on this thread now, not at the
+        // launch, when the first fast part checks what it would pass through
+        world.DynamicTree.RayCast(new JVector(-pile.Length, -100000f + 0.2f, 0f), JVector.UnitX, 2f * pile.Length, null, null, out _, out _, out _);
         foreach (var rb in pile) world.Remove(rb);
         world.Remove(floor);
         GrowSolverLists(world);
@@ -225,6 +233,8 @@ public sealed partial class PhysicsWorld : EngineModule
         b._shapesDirty = true;
         b._poseSignature = int.MinValue;
         InsertByCreation(_bodies, b);
+        // the step's write-back order holds every body: it grows here, as bodies join, rather than in a step
+        if (_writeOrder.Capacity < _bodies.Capacity) _writeOrder.Capacity = _bodies.Capacity;
         _topologyDirty = true;
     }
 
@@ -521,6 +531,19 @@ public sealed partial class PhysicsWorld : EngineModule
     }
 
     // ----- the step -----
+
+    /// <summary>
+    /// Before a frame's physics steps: the bodies, shapes and joints the frame made (a scene loaded, a doll's grips at
+    /// its launch) go into the solver now, with the transforms as the step would find them, so making solver objects
+    /// is the frame's work and the steps allocate nothing for it. The step's own sync and joint building then find
+    /// nothing new, unless something changed in between.
+    /// </summary>
+    protected internal override void OnPhase(FramePhase phase)
+    {
+        if (phase != FramePhase.BeforePhysicsSteps) return;
+        Sync();
+        BuildJoints();
+    }
 
     protected internal override void OnPhysicsSimulate(float dt)
     {
