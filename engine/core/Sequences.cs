@@ -102,6 +102,7 @@ public sealed class Seq : IAsyncOp
     /// <summary>A handle made ended, for a host to run routines in later without making one then.</summary>
     internal static Seq Ended(Component host)
     {
+        host._sequences ??= new List<Seq>(4); // with room, so running a routine in it later grows nothing
         var seq = new Seq(host, null);
         seq.IsDone = true;
         return seq;
@@ -276,7 +277,7 @@ internal sealed class SequenceRunner
                 return true;
             case IAsyncOp op:
                 seq.WaitKind = Seq.Kind.Until;
-                seq.Condition = () => op.IsDone;
+                seq.Condition = DoneOf(op);
                 return true;
             case IEnumerator nested:
                 seq.Push(nested);
@@ -286,6 +287,9 @@ internal sealed class SequenceRunner
                 return true;
         }
     }
+
+    // made here, not in the switch above: a lambda there would have its closure made at every wait of every sequence
+    static Func<bool> DoneOf(IAsyncOp op) => () => op.IsDone;
 
     /// <summary>The frame phase: next-frame, time, until and awaited-sequence waits.</summary>
     public void ResumeFrameWaits() => Resume(Phase.Frame);

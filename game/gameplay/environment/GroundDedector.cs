@@ -47,7 +47,7 @@ public class GroundDedector : Component
 
     // every detector body touched right now, once per contact: a doll lying across two crates, or on a wrecked vehicle
     // while one of its limbs slides off another part, stays on whatever it still touches
-    readonly List<GroundDedector> _touching = new();
+    readonly List<GroundDedector> _touching = new(8);
 
     /// <summary>The body on the same object.</summary>
     public Body? Rigidbody { get; set; }

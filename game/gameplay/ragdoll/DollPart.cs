@@ -72,6 +72,7 @@ public class DollPart : GroundDedector, IMessageReceiver
         // the flight's spring cycle and its sequence, made with the part rather than at its first flight in a step
         _cycle = new SpringCycle(this);
         _cycleSeq = EndedSequence();
+        WaitsOf(Doll.FlyDurations);
         _joint.BreakForce *= 0.85f;
         _joint.BreakTorque *= 0.85f;
     }
@@ -102,6 +103,7 @@ public class DollPart : GroundDedector, IMessageReceiver
         Transform.SetParent(doll.Transform, keepWorld: true);
         // the part's flash is made now and played at its hits, so the first hit of a run makes no tween
         if (_spriteRenderer is { } sr) (_flash = NewFlash(sr, doll)).Kill();
+        if (_bone is { } bone) (_blink = NewBlink(bone, doll.HitBlinkTime * 0.5f)).Kill(); // and its bone's blink
         if (_path.Length != 0) _path = ReplayManager.GetGameObjectPath(Transform);
     }
 
@@ -207,11 +209,12 @@ public class DollPart : GroundDedector, IMessageReceiver
         float half = (Doll?.HitBlinkTime ?? 0.5f) * 0.5f;
         // like the flash, the part's one blink is played again at each break: no new tween or closure per break
         if (_blink is { } b && ReferenceEquals(b.Target, bone) && b.Duration == half) Tweens.Restart(b);
-        else
-            _blink = Tweens.Custom(bone, "color", half, _fadeBone ??= FadeBone)
-                .SetLoops(2, LoopType.Yoyo).OnComplete(_hideBone ??= HideBone);
+        else _blink = NewBlink(bone, half);
         if (Name == Doll.Head) Doll?.StopScream();
     }
+
+    CustomTween NewBlink(SpriteRenderer bone, float half) =>
+        Tweens.Custom(bone, "color", half, _fadeBone ??= FadeBone).SetLoops(2, LoopType.Yoyo).OnComplete(_hideBone ??= HideBone);
 
     CustomTween? _blink;
     Action<float>? _fadeBone;
