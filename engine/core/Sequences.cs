@@ -152,7 +152,7 @@ public sealed class Seq : IAsyncOp
 internal sealed class SequenceRunner
 {
     readonly Runtime _engine;
-    readonly List<Seq> _all = new();
+    readonly List<Seq> _all = new(128); // room for a doll's spring cycles and a run's sequences: starting one in a step grows nothing
     long _pass;
 
     public SequenceRunner(Runtime engine)

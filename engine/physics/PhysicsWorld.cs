@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : EngineModule
     public PhysicsWorld()
     {
         _rayPre = RayAccepts;
+        _ = _pairs.Keys; // the key view each step's callbacks sort by is made once, on first use: now
         Settings.Changed += ApplySettings;
         CreateWorld();
     }
@@ -110,6 +111,25 @@ public sealed partial class PhysicsWorld : EngineModule
         // a ray along the pile: the broad phase's ray walk makes its first stacks on this thread now, not at the
         // launch, when the first fast part checks what it would pass through
         world.DynamicTree.RayCast(new JVector(-pile.Length, -100000f + 0.2f, 0f), JVector.UnitX, 2f * pile.Length, null, null, out _, out _, out _);
+        // and a chain of boxes apart from the pile, joined one to the next, broken in its middle and then taken away:
+        // the solver's first split of a big island (a doll's grip that breaks at its launch splits doll and vehicle)
+        // grows what it walks the island with now
+        var chain = new RigidBody[IslandBodiesAhead];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = world.CreateRigidBody();
+            chain[i].AddShape(new BoxShape(0.5f));
+            chain[i].Position = new JVector(pile.Length + 10f + 2f * i, -100000f + 5f, 0f);
+            chain[i].AffectedByGravity = false;
+        }
+        var links = new BallSocket[chain.Length - 1];
+        for (int i = 0; i < links.Length; i++)
+        {
+            links[i] = world.CreateConstraint<BallSocket>(chain[i], chain[i + 1]);
+            links[i].Initialize(chain[i].Position + new JVector(1f, 0f, 0f));
+        }
+        world.Remove(links[links.Length / 2]);
+        foreach (var rb in chain) world.Remove(rb);
         foreach (var rb in pile) world.Remove(rb);
         world.Remove(floor);
         GrowSolverLists(world);
@@ -135,9 +155,32 @@ public sealed partial class PhysicsWorld : EngineModule
         // and of its broad phase: the moved proxies of a step, the free nodes, the walk stacks
         foreach (var field in typeof(DynamicTree).GetFields(Inside | System.Reflection.BindingFlags.Static))
             if (field.GetValue(field.IsStatic ? null : world.DynamicTree) is { } collection) Grow(collection, ContactsAhead);
+        GrowSweepQueries(world);
         if (typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(world) is Stack<Island> pool)
             foreach (var island in pool)
                 if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+    }
+
+    /// <summary>Fast bodies the solver sweeps in one step without making anything for them.</summary>
+    internal const int SweepsAhead = 64;
+
+    /// <summary>
+    /// The solver keeps one query object (with its list of hits) per body it has ever swept at once, made the first
+    /// time that many fast bodies are swept, which at a launch cost each step some 70 bytes a newly fast part. The
+    /// world gets them ready, hits lists sized; they are used in turn as before, so the sweeps are the same.
+    /// </summary>
+    static void GrowSweepQueries(SolverWorld world)
+    {
+        var queryType = typeof(SolverWorld).GetNestedType("CcdQuery", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        if (queryType is null || typeof(SolverWorld).GetField("ccdQueries", Inside)?.GetValue(world) is not System.Collections.IList queries) return;
+        var hits = queryType.GetField("Hits", Inside | System.Reflection.BindingFlags.Public);
+        var all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        while (queries.Count < SweepsAhead)
+        {
+            if (Activator.CreateInstance(queryType, all, null, [world], null) is not { } query) return;
+            if (hits?.GetValue(query) is { } list) Grow(list, 8);
+            queries.Add(query);
+        }
     }
 
     /// <summary>Gives a collection room for at least n items: its EnsureCapacity, or its Capacity set; anything else is left alone.</summary>

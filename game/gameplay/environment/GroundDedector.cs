@@ -78,12 +78,20 @@ public class GroundDedector : Component
         }
     }
 
+    static readonly Predicate<GroundDedector> Gone = static d => !Objects.Alive(d); // made with the type, not at the first contact end
+
     protected override void OnContactEnd(Collision collision)
     {
         if (collision.OtherObject.Get<Ground>() is not null && _groundContacts > 0) _groundContacts--;
         _touchGround = _groundContacts > 0;
-        if (collision.OtherObject.Get<GroundDedector>() is { } other) _touching.Remove(other);
-        _touching.RemoveAll(d => !Objects.Alive(d));
+        if (collision.OtherObject.Get<GroundDedector>() is { } other)
+            for (int i = 0; i < _touching.Count; i++) // the first entry of it, found by reference (List.Remove would make its comparer at the first end)
+                if (ReferenceEquals(_touching[i], other))
+                {
+                    _touching.RemoveAt(i);
+                    break;
+                }
+        _touching.RemoveAll(Gone);
         _collided = _touching.Count > 0 ? _touching[^1] : null;
     }
 
