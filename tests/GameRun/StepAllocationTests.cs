@@ -15,8 +15,12 @@ using Wobblecrag.Game.Gameplay.Run;
 /// </summary>
 public sealed class StepAllocationTests(Xunit.Abstractions.ITestOutputHelper output) : GameRunTest
 {
-    /// <summary>The bytes a crash's steps may allocate in all, from the launch to the rest: first contacts and first flights.</summary>
-    const long CrashBudget = 16 * 1024;
+    /// <summary>
+    /// The bytes a crash's steps may allocate in all, from the launch to the rest: what the solver makes when a step
+    /// meets new contact pairs (about 110 bytes, and some 40 more a further pair), the buttons' slides when the doll
+    /// leaves its vehicle, and a few first uses in the process.
+    /// </summary>
+    const long CrashBudget = 4 * 1024;
 
     /// <summary>Steps frames of 1/60 s until done (or the time is up) and returns each step's bytes with its frame.</summary>
     List<(int Frame, long Bytes)> StepBytes(Func<bool> done, float maxSeconds)
