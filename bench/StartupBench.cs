@@ -64,7 +64,7 @@ public class StartupBench
     public int TakeEverySoundRenderedAhead()
     {
         int frames = 0;
-        foreach (var s in _sounds) frames += SoundsAhead.Take(s.File, s.Extension, s.Bytes, s.Name).FrameCount;
+        foreach (var s in _sounds) frames += SoundsAhead.Take(s.Extension, s.Bytes, s.Name).FrameCount;
         return frames;
     }
 

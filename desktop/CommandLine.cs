@@ -20,12 +20,15 @@ public sealed class CommandLine
     public string? LevelName { get; private set; }
     public string? VehicleName { get; private set; }
     public float? Power { get; private set; }
+    /// <summary>--bake-assets DIR: the shape sprites and synthesised sounds of the resources are made into DIR, and nothing runs.</summary>
+    public string? BakeFolder { get; private set; }
     /// <summary>--help or -h: the options are printed and nothing runs.</summary>
     public bool HelpRequested { get; private set; }
 
     public const string Usage =
         "usage: Wobblecrag [--data-dir DIR] [--scene NAME] [--frames N] [--screenshot FILE] [--headless] [--seed N]\n" +
-        "                  [--soak RUNS] [--level NAME] [--vehicle NAME] [--power P] [--frame-stats FILE] [--help]";
+        "                  [--soak RUNS] [--level NAME] [--vehicle NAME] [--power P] [--frame-stats FILE] [--bake-assets DIR]\n" +
+        "                  [--help]";
 
     /// <summary>What --help prints: the usage line and one line for each option.</summary>
     public const string Help = Usage + """
@@ -41,6 +44,8 @@ public sealed class CommandLine
           --level NAME       play the run on level NAME ("Street", "Boom Yard", "Archery Range", "Toxic Lab", "Sky Drop 2.0")
           --vehicle NAME     the run's vehicle ("None" for none)
           --power P          the launch power (0 to 1) of the scripted run GameScripted
+          --bake-assets DIR  make every shape sprite and synthesised sound of the resources into DIR and exit (the
+                             Release build does this into resources/.baked, where a start reads them)
           -h, --help         print these options and exit
         """;
 
@@ -80,6 +85,10 @@ public sealed class CommandLine
                 case "--frame-stats":
                     c.FrameStatsFile = Value();
                     if (string.IsNullOrWhiteSpace(c.FrameStatsFile)) { error = "--frame-stats needs a file name"; return null; }
+                    break;
+                case "--bake-assets":
+                    c.BakeFolder = Value();
+                    if (string.IsNullOrWhiteSpace(c.BakeFolder)) { error = "--bake-assets needs a folder"; return null; }
                     break;
                 case "--frames":
                     {

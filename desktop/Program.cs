@@ -40,7 +40,8 @@ public static class Program
             return 0;
         }
         Log.AddSink(Log.ConsoleSink);
-        // the solver's hot code, the first scene's sprites and the synthesised sounds are readied on other cores while the window opens
+        if (options.BakeFolder is { } bakeFolder) return Bake(bakeFolder);
+        // the solver's hot code, and the shape sprites and synthesised sounds that the build did not bake, are readied on other cores while the window opens
         Engine.Physics.PhysicsWarmUp.Start();
         ShapesAhead.PaintAllBelow(Engine.Assets.Resources.Root);
         Engine.Audio.SoundsAhead.RenderAllBelow(Engine.Assets.Resources.Root);
@@ -110,6 +111,27 @@ public static class Program
         return code;
     }
 
+    /// <summary>
+    /// --bake-assets: the resources' shape sprites and synthesised sounds made into the folder, one line of what was made
+    /// and one for each definition left out; 1 with the reason when the bake cannot finish (the build stops on it).
+    /// </summary>
+    static int Bake(string folder)
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            var outcome = AssetBake.BakeAll(Engine.Assets.Resources.Root, folder);
+            foreach (var (file, why) in outcome.LeftOut) Console.WriteLine($"bake: left out {file}: {why}");
+            Console.WriteLine($"bake: {outcome.Sprites} shape sprites and {outcome.Clips} sounds baked into {Path.GetFullPath(folder)} in {clock.ElapsedMilliseconds} ms");
+            return 0;
+        }
+        catch (Exception ex) // whatever stops it, the build says so and stops
+        {
+            Console.Error.WriteLine($"Wobblecrag: the bake into {folder} failed: {ex.GetBaseException().Message}");
+            return 1;
+        }
+    }
+
     /// <summary>The log beside the saves; a data folder that cannot be made leaves only the console log.</summary>
     static LogFile? StartLogFile()
     {
@@ -167,7 +189,10 @@ public static class Program
                 Log.Info(StartupTimeline.Finish());
             }
             if (frame == 0 && stats is not null)
-                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch, managed heap {GC.GetTotalMemory(false) >> 20} MB");
+            {
+                using var self = Process.GetCurrentProcess();
+                Log.Info($"frame-stats: first frame shown {(DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after launch, managed heap {GC.GetTotalMemory(false) >> 20} MB, working set {self.WorkingSet64 >> 20} MB");
+            }
             frame++;
             if (lastFrame) break;
             if (headless && options.Frames is null && options.Soak is null) Thread.Sleep(16); // a headless run without a frame count keeps real pace

@@ -4,7 +4,7 @@ namespace Wobblecrag.Engine.Audio;
 
 /// <summary>
 /// The asset kinds of sound: ".wav" files, ".sound" synthesis definitions and ".music" note sequences all load as
-/// <see cref="AudioClip"/> (the definitions are rendered once, when first loaded). Templates name clips as "$snd:Folder/Name".
+/// <see cref="AudioClip"/> (the definitions are rendered once, when first loaded, or taken baked or rendered ahead: <see cref="SoundsAhead"/>). Templates name clips as "$snd:Folder/Name".
 /// </summary>
 public static class AudioAssets
 {
@@ -24,8 +24,6 @@ public static class AudioAssets
         var info = new FileInfo(e.File);
         if (info.Length > cap) throw new FormatException($"'{e.RelativeFile}': {info.Length} bytes is over the limit of {cap}");
         var bytes = e.ReadAllBytes();
-        return e.Extension.Equals(".wav", StringComparison.OrdinalIgnoreCase)
-            ? AudioLoaders.Load(e.Extension, bytes, e.Path)
-            : SoundsAhead.Take(e.File, e.Extension, bytes, e.Path);
+        return AudioLoaders.Load(e.Extension, bytes, e.Path);
     }
 }

@@ -3,6 +3,12 @@ namespace Wobblecrag.Engine.Audio;
 /// <summary>Renders sound definitions and music to clips. Pure and deterministic: the same definition gives the same samples.</summary>
 public static class SoundSynth
 {
+    /// <summary>
+    /// The version of what the synthesiser renders: raise it with any change that renders some definition differently,
+    /// so that clips baked by an older synthesiser are rendered anew instead of read.
+    /// </summary>
+    public const int Version = 1;
+
     /// <summary>Renders a checked definition to a mono clip of exactly round(length × rate) frames.</summary>
     public static AudioClip Render(SoundDefinition def, string name = "")
     {

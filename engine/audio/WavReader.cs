@@ -115,9 +115,19 @@ public static class AudioLoaders
     /// <summary>Largest definition file accepted, bytes.</summary>
     public const int MaxDefinitionBytes = 256 * 1024;
 
-    /// <summary>Makes a clip from a file's bytes; name is the clip's name (its resource path).</summary>
+    /// <summary>
+    /// Makes a clip from a file's bytes; name is the clip's name (its resource path). A definition rendered ahead or
+    /// baked from these very bytes is taken from <see cref="SoundsAhead"/> instead of rendered here.
+    /// </summary>
     /// <exception cref="FormatException">unknown extension or bad content.</exception>
-    public static AudioClip Load(string extension, ReadOnlySpan<byte> bytes, string name)
+    public static AudioClip Load(string extension, ReadOnlySpan<byte> bytes, string name) =>
+        extension.Equals(".sound", StringComparison.OrdinalIgnoreCase) || extension.Equals(".music", StringComparison.OrdinalIgnoreCase)
+            ? SoundsAhead.Take(extension, bytes, name)
+            : Render(extension, bytes, name);
+
+    /// <summary>Makes a clip from a file's bytes here and now: the wave read, the definition rendered.</summary>
+    /// <exception cref="FormatException">unknown extension or bad content.</exception>
+    internal static AudioClip Render(string extension, ReadOnlySpan<byte> bytes, string name)
     {
         switch (extension.ToLowerInvariant())
         {

@@ -17,7 +17,7 @@ public static class GraphicsAssets
         if (_installed) return;
         _installed = true;
         AssetLoaders.Register<Sprite>(".png", e => PackOrNull(Sprite.FromPng(e.ReadAllBytes(), e.Name)));
-        AssetLoaders.Register<Sprite>(".shape.json", e => PackOrNull(ShapesAhead.Take(e.File, e.ReadAllText(), e.Name)));
+        AssetLoaders.Register<Sprite>(".shape.json", e => PackOrNull(ShapesAhead.Take(e.File, e.ReadAllBytes(), e.Name)));
         TemplateValues.Register<Color>(ReadColor);
         TemplateValues.Register<Color32>(e => ReadColor(e).ToColor32());
         TemplateValues.Register<Rect>(ReadRect);
@@ -46,16 +46,18 @@ public static class GraphicsAssets
 }
 
 /// <summary>
-/// Shape sprites painted ahead on worker threads: the host starts painting every definition under the resources at
-/// start-up, and a load takes the painted sprite when it was painted from the same definition text (a definition that
-/// changed since is painted again from what the load read). Packing onto the shared pages stays with the load, in the
-/// load's order. A painting waits for its load as runs of equal pixels (a shape picture is mostly long runs of a few
-/// colours and of clear), since most of a start's paintings wait through the whole session for a scene that may never
-/// come; the load spreads the runs out again.
+/// Shape sprites made before a scene asks for them. A Release build bakes every definition of the resource folder
+/// (the host's "--bake-assets", kept in <see cref="BakedFiles"/>): a load whose definition and name match a baked picture
+/// reads it. What has no matching baked picture the host starts painting on worker threads at start-up, and a load
+/// takes the painted sprite when it was painted from the same definition bytes (a definition that changed since is
+/// painted again from what the load read). Packing onto the shared pages stays with the load, in the load's order. A
+/// painting waits for its load as runs of equal pixels (a shape picture is mostly long runs of a few colours and of
+/// clear), since most of a start's paintings wait through the whole session for a scene that may never come; the load
+/// spreads the runs out again.
 /// </summary>
 public static class ShapesAhead
 {
-    sealed record Painting(string Definition, string Name, Task<Folded?> Picture);
+    sealed record Painting(byte[] Definition, string Name, Task<Folded?> Picture);
 
     /// <summary>A painted sprite with its pixels as runs (count, colour), and everything needed to make it again.</summary>
     internal sealed record Folded(uint[] Runs, int Width, int Height, string TextureName, FilterMode Filter, WrapMode Wrap,
@@ -97,6 +99,72 @@ public static class ShapesAhead
             var tex = new Texture2D(Width, Height, pixels) { Name = TextureName, FilterMode = Filter, WrapMode = Wrap };
             return Sprite.Create(tex, Rect, Pivot, PixelsPerUnit, Border, Name);
         }
+
+        public void Write(BinaryWriter w)
+        {
+            w.Write(Width);
+            w.Write(Height);
+            WriteText(w, TextureName);
+            w.Write((byte)Filter);
+            w.Write((byte)Wrap);
+            foreach (var f in (ReadOnlySpan<float>)[Rect.X, Rect.Y, Rect.Width, Rect.Height, Pivot.X, Pivot.Y, PixelsPerUnit, Border.X, Border.Y, Border.Z, Border.W])
+                w.Write(f);
+            WriteText(w, Name);
+            w.Write(Runs.Length / 2);
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Runs.AsSpan()));
+        }
+
+        static void WriteText(BinaryWriter w, string text)
+        {
+            var b = System.Text.Encoding.UTF8.GetBytes(text);
+            w.Write(b.Length);
+            w.Write(b);
+        }
+
+        /// <summary>
+        /// The sprite <see cref="Write"/> wrote, its runs spread straight into the picture a piece at a time; every size
+        /// is checked, and the runs must cover the picture exactly.
+        /// </summary>
+        public static Sprite Read(BakedFiles.BakedReader r)
+        {
+            int w = r.ReadInt32(), h = r.ReadInt32();
+            if (w is < 1 or > SpriteShapes.MaxSide || h is < 1 or > SpriteShapes.MaxSide)
+                throw new BakedFiles.BakedException($"a picture of {w}x{h}");
+            var textureName = r.ReadString();
+            byte filter = r.ReadByte(), wrap = r.ReadByte();
+            if (!Enum.IsDefined((FilterMode)filter) || !Enum.IsDefined((WrapMode)wrap))
+                throw new BakedFiles.BakedException($"filter {filter}, wrap {wrap}");
+            Span<float> v = stackalloc float[11];
+            for (int i = 0; i < v.Length; i++) v[i] = r.ReadSingle();
+            var name = r.ReadString();
+            int pairs = r.ReadInt32();
+            if (pairs < 1 || pairs > w * h || 8L * pairs != r.Left) throw new BakedFiles.BakedException($"{pairs} runs for {w * h} pixels in {r.Left} bytes");
+            var pixels = new Color32[w * h];
+            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
+            var piece = System.Buffers.ArrayPool<uint>.Shared.Rent(4096);
+            try
+            {
+                int at = 0;
+                for (int left = pairs; left > 0;)
+                {
+                    int n = Math.Min(left, piece.Length / 2);
+                    var runs = piece.AsSpan(0, 2 * n);
+                    r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(runs));
+                    for (int i = 0; i < runs.Length; i += 2)
+                    {
+                        uint count = runs[i];
+                        if (count == 0 || count > (uint)(px.Length - at)) throw new BakedFiles.BakedException($"a run of {count} pixels at pixel {at} of {px.Length}");
+                        px.Slice(at, (int)count).Fill(runs[i + 1]);
+                        at += (int)count;
+                    }
+                    left -= n;
+                }
+                if (at != px.Length) throw new BakedFiles.BakedException($"runs of {at} pixels for {px.Length}");
+            }
+            finally { System.Buffers.ArrayPool<uint>.Shared.Return(piece); }
+            var tex = new Texture2D(w, h, pixels) { Name = textureName, FilterMode = (FilterMode)filter, WrapMode = (WrapMode)wrap };
+            return Sprite.Create(tex, new Rect(v[0], v[1], v[2], v[3]), new Vector2(v[4], v[5]), v[6], new Vector4(v[7], v[8], v[9], v[10]), name);
+        }
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Painting> Paintings = new(StringComparer.Ordinal);
@@ -107,39 +175,75 @@ public static class ShapesAhead
     /// </summary>
     public const int MaxPixelsAhead = 1024 * 1024;
 
-    /// <summary>Starts painting every ".shape.json" below the folder on the thread pool; returns at once.</summary>
+    const string DefinitionExtension = ".shape.json";
+
+    static readonly EnumerationOptions Below = new() { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System };
+
+    /// <summary>Starts painting every ".shape.json" below the folder that has no baked picture on the thread pool; returns at once.</summary>
     public static void PaintAllBelow(string folder)
     {
         Task.Run(() =>
         {
             string[] files;
-            try { files = Directory.GetFiles(folder, "*.shape.json", SearchOption.AllDirectories); }
+            try { files = Directory.GetFiles(folder, "*" + DefinitionExtension, Below); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
-            foreach (var f in files) PaintAhead(f);
+            var baked = Path.Combine(folder, BakedFiles.FolderName);
+            foreach (var f in files) PaintAhead(f, baked);
         });
     }
 
-    /// <summary>Starts painting one definition file (its name is the file name without ".shape.json").</summary>
-    public static void PaintAhead(string file)
+    static string NameOf(string file)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         var name = Path.GetFileName(file);
-        name = name.EndsWith(".shape.json", StringComparison.OrdinalIgnoreCase) ? name[..^".shape.json".Length] : name;
-        if (SpriteShapes.PixelCountOf(text) > MaxPixelsAhead) return; // painted when a scene loads it
-        Paintings.TryAdd(Path.GetFullPath(file), new Painting(text, name, Task.Run(() => Folded.Of(SpriteShapes.FromDefinition(text, name)))));
+        return name.EndsWith(DefinitionExtension, StringComparison.OrdinalIgnoreCase) ? name[..^DefinitionExtension.Length] : name;
     }
 
-    /// <summary>The sprite of a definition: painted ahead from this very text and name, or painted now.</summary>
-    public static Sprite? Take(string file, string definition, string name)
+    /// <summary>Starts painting one definition file (its name is the file name without ".shape.json"), unless a baked picture of it is there.</summary>
+    public static void PaintAhead(string file) => PaintAhead(file, BakedFiles.Folder);
+
+    static void PaintAhead(string file, string bakedFolder)
     {
-        if (Paintings.TryRemove(Path.GetFullPath(file), out var p) && p.Definition == definition && p.Name == name)
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        var name = NameOf(file);
+        if (BakedFiles.Has(bakedFolder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(bytes, name), name)) return;
+        var text = TextOf(bytes);
+        if (SpriteShapes.PixelCountOf(text) > MaxPixelsAhead) return; // painted when a scene loads it
+        Paintings.TryAdd(Path.GetFullPath(file), new Painting(bytes, name, Task.Run(() => Folded.Of(SpriteShapes.FromDefinition(text, name)))));
+    }
+
+    /// <summary>A definition file's text as the file reader gives it (its byte order mark read and left out).</summary>
+    static string TextOf(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The sprite of a definition: painted ahead from these very bytes and name, baked from them, or painted now.</summary>
+    public static Sprite? Take(string file, byte[] definition, string name)
+    {
+        if (Paintings.TryRemove(Path.GetFullPath(file), out var p) && p.Definition.AsSpan().SequenceEqual(definition) && p.Name == name)
         {
             try { return p.Picture.Result?.Unfold(); } // null: the painter refused the definition and said why
             catch (AggregateException) { } // painted again below, where the fault is reported as a load's fault is
         }
-        return SpriteShapes.FromDefinition(definition, name);
+        return BakedFiles.Read(BakedFiles.Folder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(definition, name), name, Folded.Read)
+            ?? SpriteShapes.FromDefinition(TextOf(definition), name);
+    }
+
+    /// <summary>
+    /// Paints one definition file and writes its baked picture into folder; false (nothing written) when the painter
+    /// refuses the definition, which it says in the log as a load would.
+    /// </summary>
+    public static bool Bake(string file, string folder)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var name = NameOf(file);
+        var folded = Folded.Of(SpriteShapes.FromDefinition(TextOf(bytes), name));
+        if (folded is null) return false;
+        BakedFiles.Write(folder, BakedFiles.Kind.Sprite, SpriteShapes.PainterVersion, BakedFiles.KeyOf(bytes, name), name, folded.Write);
+        return true;
     }
 
     /// <summary>Definitions painted (or being painted) ahead and not taken yet.</summary>

@@ -21,6 +21,12 @@ namespace Wobblecrag.Engine.Graphics;
 /// </summary>
 public static class SpriteShapes
 {
+    /// <summary>
+    /// The version of what the painter paints: raise it with any change that paints some definition differently, so that
+    /// pictures baked by an older painter are painted anew instead of read.
+    /// </summary>
+    public const int PainterVersion = 1;
+
     /// <summary>The largest side a shape sprite may have.</summary>
     public const int MaxSide = 2048;
 

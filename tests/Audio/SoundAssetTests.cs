@@ -59,30 +59,30 @@ public sealed class SoundAssetTests : EngineTest
         {
             var file = Path.Combine(dir, "Beep.sound");
             File.WriteAllText(file, Tone(440));
-            var low = SoundsAhead.Take(file, ".sound", File.ReadAllBytes(file), "Sounds/Beep");
+            var low = SoundsAhead.Take(".sound", File.ReadAllBytes(file), "Sounds/Beep");
             File.WriteAllText(file, Tone(880));
-            var high = SoundsAhead.Take(file, ".sound", File.ReadAllBytes(file), "Sounds/Beep");
+            var high = SoundsAhead.Take(".sound", File.ReadAllBytes(file), "Sounds/Beep");
 
             // unchanged: the clip rendered ahead is taken, the same samples as a render of its own
             File.WriteAllText(file, Tone(440));
             SoundsAhead.RenderAhead(file, "Sounds/Beep");
-            var ahead = SoundsAhead.Take(file, ".sound", File.ReadAllBytes(file), "Sounds/Beep");
+            var ahead = SoundsAhead.Take(".sound", File.ReadAllBytes(file), "Sounds/Beep");
             Assert.True(ahead.Samples.SequenceEqual(low.Samples));
             Assert.Equal("Sounds/Beep", ahead.Name);
 
             // changed after rendering: the load's own bytes win
             SoundsAhead.RenderAhead(file, "Sounds/Beep");
             File.WriteAllText(file, Tone(880));
-            var changed = SoundsAhead.Take(file, ".sound", File.ReadAllBytes(file), "Sounds/Beep");
+            var changed = SoundsAhead.Take(".sound", File.ReadAllBytes(file), "Sounds/Beep");
             Assert.True(changed.Samples.SequenceEqual(high.Samples));
             Assert.False(changed.Samples.SequenceEqual(low.Samples));
 
             // another name: rendered anew under the load's name
             SoundsAhead.RenderAhead(file, "Sounds/Beep");
-            Assert.Equal("Sounds/Other", SoundsAhead.Take(file, ".sound", File.ReadAllBytes(file), "Sounds/Other").Name);
+            Assert.Equal("Sounds/Other", SoundsAhead.Take(".sound", File.ReadAllBytes(file), "Sounds/Other").Name);
 
             // a rendering is taken once: a second load renders anew
-            Assert.NotSame(changed, SoundsAhead.Take(file, ".sound", File.ReadAllBytes(file), "Sounds/Beep"));
+            Assert.NotSame(changed, SoundsAhead.Take(".sound", File.ReadAllBytes(file), "Sounds/Beep"));
         }
         finally
         {

@@ -21,18 +21,18 @@ public class ShapesAheadTests : Core.EngineTest
             ShapesAhead.PaintAhead(file);
 
             // unchanged: the painted sprite is taken
-            var red = ShapesAhead.Take(file, File.ReadAllText(file), "Box")!;
+            var red = ShapesAhead.Take(file, File.ReadAllBytes(file), "Box")!;
             Assert.Equal(new Color32(255, 0, 0, 255), ((Texture2D)red.Texture).GetPixel32(4, 4));
 
             // changed after painting: the load's own text wins
             ShapesAhead.PaintAhead(file);
             File.WriteAllText(file, Square("#0000FF"));
-            var blue = ShapesAhead.Take(file, File.ReadAllText(file), "Box")!;
+            var blue = ShapesAhead.Take(file, File.ReadAllBytes(file), "Box")!;
             Assert.Equal(new Color32(0, 0, 255, 255), ((Texture2D)blue.Texture).GetPixel32(4, 4));
             Assert.Equal("Box", blue.Name);
 
             // a painting is taken once: a second load paints anew
-            Assert.NotSame(blue, ShapesAhead.Take(file, File.ReadAllText(file), "Box"));
+            Assert.NotSame(blue, ShapesAhead.Take(file, File.ReadAllBytes(file), "Box"));
         }
         finally
         {
@@ -55,7 +55,7 @@ public class ShapesAheadTests : Core.EngineTest
             ShapesAhead.PaintAhead(small);
             Assert.Equal(1, ShapesAhead.Waiting);
 
-            var ramp = ShapesAhead.Take(big, File.ReadAllText(big), "Ramp")!;
+            var ramp = ShapesAhead.Take(big, File.ReadAllBytes(big), "Ramp")!;
             Assert.Equal((1100, 1000), (ramp.Texture.Width, ramp.Texture.Height));
             Assert.Equal(new Color32(0, 255, 0, 255), ((Texture2D)ramp.Texture).GetPixel32(600, 500));
             Assert.Equal(0, SpriteShapes.PixelCountOf("not json"));
@@ -86,7 +86,7 @@ public class ShapesAheadTests : Core.EngineTest
             SpinWait.SpinUntil(() => ShapesAhead.WaitingBytes > 0, TimeSpan.FromSeconds(10));
             Assert.InRange(ShapesAhead.WaitingBytes, 1, 96 * 64 * 4 / 3); // runs of a shape picture, not its pixels
 
-            var taken = ShapesAhead.Take(file, definition, "Blob")!;
+            var taken = ShapesAhead.Take(file, System.Text.Encoding.UTF8.GetBytes(definition), "Blob")!;
             var painted = SpriteShapes.FromDefinition(definition, "Blob")!;
             var (a, b) = ((Texture2D)taken.Texture, (Texture2D)painted.Texture);
             Assert.Equal(b.GetPixels32(), a.GetPixels32());
