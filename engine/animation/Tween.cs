@@ -316,7 +316,7 @@ public sealed class TweenSequence : TweenHandle
     int _index;
     float _intervalLeft = -1f;
 
-    internal IReadOnlyList<(TweenHandle? Item, float Interval)> Items => _items;
+    internal List<(TweenHandle? Item, float Interval)> Items => _items; // the list itself: walking it boxes no enumerator
 
     /// <summary>Adds a tween at the end; it leaves the free tweens and runs when its turn comes.</summary>
     public TweenSequence Append(TweenHandle tween)

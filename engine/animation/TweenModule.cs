@@ -97,7 +97,7 @@ public sealed class TweenModule : EngineModule
 
     // the tweens one Kill call ends, gathered first (completing a tween may start or kill others); one list per nesting
     // depth, kept, so killing a target's tweens (at every hit of a doll part) allocates nothing
-    readonly List<List<TweenHandle>> _killing = new();
+    readonly List<List<TweenHandle>> _killing = new() { new List<TweenHandle>(16) }; // the first depth made ahead
     int _killDepth;
 
     internal int Kill(object target, bool complete)

@@ -110,6 +110,16 @@ public abstract class Component
     /// </summary>
     public Seq? StartSequence(IEnumerator routine) => Runtime.Current.Sequences.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts the routine again in <paramref name="finished"/>, a sequence of this component that has ended (kept by
+    /// the caller), so nothing is allocated for it; with none, or one still running, a new sequence as
+    /// <see cref="StartSequence(IEnumerator)"/> makes.
+    /// </summary>
+    public Seq? RestartSequence(Seq? finished, IEnumerator routine) => Runtime.Current.Sequences.Restart(this, finished, routine);
+
+    /// <summary>An ended sequence of this component, made now, for <see cref="RestartSequence"/> to run a routine in later.</summary>
+    public Seq EndedSequence() => Seq.Ended(this);
+
     /// <summary>Starts a sequence known by name (stop it with <see cref="StopSequence(string)"/>).</summary>
     public Seq? StartSequence(string name, Func<IEnumerator> factory) => Runtime.Current.Sequences.Start(this, factory(), name);
 
@@ -120,14 +130,14 @@ public abstract class Component
 
     public void StopSequence(string name)
     {
-        if (_sequences is null) return;
-        foreach (var s in _sequences.ToArray()) if (s.Name == name) s.Stop();
+        if (_sequences is null || _sequences.Count == 0) return;
+        SequenceRunner.StopEach(_sequences, name);
     }
 
     public void StopAllSequences()
     {
-        if (_sequences is null) return;
-        foreach (var s in _sequences.ToArray()) s.Stop();
+        if (_sequences is null || _sequences.Count == 0) return;
+        SequenceRunner.StopEach(_sequences, null);
     }
 
     /// <summary>Calls action after the given seconds (game time when scaled, frozen at time scale 0); dies with this component's object.</summary>

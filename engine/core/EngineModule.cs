@@ -27,6 +27,11 @@ public enum FramePhase
     AfterGui,
     /// <summary>After end-of-frame sequences and the second teardown.</summary>
     EndOfFrame,
+    /// <summary>
+    /// Step 4, before the frame's first physics step (only in a frame that runs one): the physics module puts what the
+    /// frame made (bodies, shapes, joints) into the solver, so the steps themselves make nothing.
+    /// </summary>
+    BeforePhysicsSteps,
 }
 
 /// <summary>

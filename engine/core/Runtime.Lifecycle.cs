@@ -6,7 +6,7 @@ public sealed partial class Runtime
     readonly List<Component> _pendingStarts = new();
     readonly List<Component> _startBatch = new(), _startsKept = new(); // reused by FlushStarts
     readonly List<(SceneObject Target, double Due)> _timedDestroys = new();
-    readonly List<object> _pendingDestroy = new();        // SceneObject or Component
+    readonly List<object> _pendingDestroy = new(128);     // SceneObject or Component; room for a crash's broken joints and parts
     readonly List<Component> _physicsList = new(), _frameList = new(), _lateList = new(), _guiList = new();
     int _liveDead;
 

@@ -141,7 +141,7 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Runs one frame of realDelta seconds:
-    /// 1 poll and clocks; 2 a scene load requested last frame; 3 starts; 4 physics steps (at most 10, excess dropped);
+    /// 1 poll and clocks; 2 a scene load requested last frame; 3 starts; 4 BeforePhysicsSteps, physics steps (at most 10, excess dropped);
     /// 5 pointer and UI; 6 starts, Frame; 7 sequences and delayed calls; 8 tweens; 9 animations; 10 starts, LateFrame;
     /// 11 teardown, particles and audio; 12 drawing, Gui; 13 end-of-frame sequences, teardown again.
     /// Structural changes made during the frame (destroys, scene loads) wait for steps 11/13 and for the next frame's step 2.
@@ -163,6 +163,7 @@ public sealed partial class Runtime
 
         PerformSceneLoad();
         FlushStarts();
+        if (_accumulator >= Time.FixedDelta - 1e-7) RunPhase(FramePhase.BeforePhysicsSteps);
         RunPhysicsSteps();
 
         RunPhase(FramePhase.PointerEvents);

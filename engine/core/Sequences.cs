@@ -54,7 +54,28 @@ public abstract class Wait
 /// </summary>
 public sealed class Seq : IAsyncOp
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // the routines, the innermost on top: most sequences never nest, so the first routine has a field of its own and
+    // the stack is made only for a nested one
+    IEnumerator? _root;
+    Stack<IEnumerator>? _nested;
+
+    internal int Depth => _root is null ? 0 : 1 + (_nested?.Count ?? 0);
+
+    internal void Push(IEnumerator routine)
+    {
+        if (_root is null) _root = routine;
+        else (_nested ??= new Stack<IEnumerator>()).Push(routine);
+    }
+
+    internal IEnumerator Peek() => _nested is { Count: > 0 } ? _nested.Peek() : _root!;
+
+    internal IEnumerator Pop()
+    {
+        if (_nested is { Count: > 0 }) return _nested.Pop();
+        var root = _root!;
+        _root = null;
+        return root;
+    }
     internal Kind WaitKind;
     internal double WaitUntil;
     internal Func<bool>? Condition;
@@ -62,6 +83,7 @@ public sealed class Seq : IAsyncOp
     internal int RegisteredFrame;
     internal long RegisteredPass;
     internal bool Running; // inside MoveNext
+    internal bool Listed;  // in the runner's list (a stopped one stays there until the next pass)
 
     internal enum Kind { None, Frame, ScaledTime, RealTime, Until, Sequence, EndOfFrame, PhysicsStep }
 
@@ -76,6 +98,26 @@ public sealed class Seq : IAsyncOp
 
     /// <summary>True once the sequence finished, failed or was stopped.</summary>
     public bool IsDone { get; private set; }
+
+    /// <summary>A handle made ended, for a host to run routines in later without making one then.</summary>
+    internal static Seq Ended(Component host)
+    {
+        host._sequences ??= new List<Seq>(4); // with room, so running a routine in it later grows nothing
+        var seq = new Seq(host, null);
+        seq.IsDone = true;
+        return seq;
+    }
+
+    /// <summary>Makes a finished sequence new again, for its host to run another routine in it.</summary>
+    internal void Renew()
+    {
+        IsDone = false;
+        WaitKind = Kind.None;
+        WaitUntil = 0;
+        Condition = null;
+        Awaited = null;
+        Running = false;
+    }
 
     /// <summary>Ends the sequence; one that stops itself ends after its current step.</summary>
     public void Stop()
@@ -93,9 +135,9 @@ public sealed class Seq : IAsyncOp
 
     void Dispose()
     {
-        while (Stack.Count > 0)
+        while (Depth > 0)
         {
-            var it = Stack.Pop();
+            var it = Pop();
             try { (it as IDisposable)?.Dispose(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
@@ -110,10 +152,15 @@ public sealed class Seq : IAsyncOp
 internal sealed class SequenceRunner
 {
     readonly Runtime _engine;
-    readonly List<Seq> _all = new();
+    readonly List<Seq> _all = new(128); // room for a doll's spring cycles and a run's sequences: starting one in a step grows nothing
     long _pass;
 
-    public SequenceRunner(Runtime engine) => _engine = engine;
+    public SequenceRunner(Runtime engine)
+    {
+        _engine = engine;
+        // the pooled copies StopEach takes: the pool's first hand-out on this thread sets up its per-thread cache
+        System.Buffers.ArrayPool<Seq>.Shared.Return(System.Buffers.ArrayPool<Seq>.Shared.Rent(16));
+    }
 
     public int Count => _all.Count;
 
@@ -133,11 +180,39 @@ internal sealed class SequenceRunner
             return null;
         }
         var seq = new Seq(host, name);
-        seq.Stack.Push(routine);
+        seq.Push(routine);
         (host._sequences ??= new List<Seq>()).Add(seq);
         _all.Add(seq);
+        seq.Listed = true;
         Advance(seq);
         return seq;
+    }
+
+    /// <summary>
+    /// Runs the routine in a finished sequence of the same host again instead of a new one (no allocation: a routine
+    /// its host keeps and starts anew, at a crash, goes through without garbage). A sequence still running, or one of
+    /// another host, is left alone and the routine gets a new sequence, as <see cref="Start"/> gives. A sequence
+    /// stopped in this same pass keeps its place in the run order.
+    /// </summary>
+    public Seq? Restart(Component host, Seq? finished, IEnumerator routine)
+    {
+        if (finished is null || !finished.IsDone || finished.Host != host || finished.Depth > 0) return Start(host, routine, null);
+        if (routine is null) throw new ArgumentNullException(nameof(routine));
+        if (!host.Object.ActiveInHierarchy || host.IsPendingDestroy)
+        {
+            Log.Warning($"Sequence could not be started because the object '{host.Object.Name}' is inactive");
+            return null;
+        }
+        finished.Renew();
+        finished.Push(routine);
+        (host._sequences ??= new List<Seq>()).Add(finished);
+        if (!finished.Listed)
+        {
+            _all.Add(finished);
+            finished.Listed = true;
+        }
+        Advance(finished);
+        return finished;
     }
 
     /// <summary>Runs the sequence until its next wait (or its end).</summary>
@@ -145,7 +220,7 @@ internal sealed class SequenceRunner
     {
         while (!seq.IsDone)
         {
-            var top = seq.Stack.Peek();
+            var top = seq.Peek();
             bool moved;
             seq.Running = true;
             try { moved = top.MoveNext(); }
@@ -160,9 +235,9 @@ internal sealed class SequenceRunner
             if (seq.IsDone) { seq.Finish(); return; } // it stopped itself during the step
             if (!moved)
             {
-                seq.Stack.Pop();
+                seq.Pop();
                 (top as IDisposable)?.Dispose();
-                if (seq.Stack.Count == 0) { seq.Finish(); return; }
+                if (seq.Depth == 0) { seq.Finish(); return; }
                 continue; // the enclosing routine goes on in the same step
             }
             if (SetWait(seq, top.Current)) return;
@@ -202,16 +277,19 @@ internal sealed class SequenceRunner
                 return true;
             case IAsyncOp op:
                 seq.WaitKind = Seq.Kind.Until;
-                seq.Condition = () => op.IsDone;
+                seq.Condition = DoneOf(op);
                 return true;
             case IEnumerator nested:
-                seq.Stack.Push(nested);
+                seq.Push(nested);
                 return false;
             default:
                 seq.WaitKind = Seq.Kind.Frame; // anything else waits a frame, as a plain yield does
                 return true;
         }
     }
+
+    // made here, not in the switch above: a lambda there would have its closure made at every wait of every sequence
+    static Func<bool> DoneOf(IAsyncOp op) => () => op.IsDone;
 
     /// <summary>The frame phase: next-frame, time, until and awaited-sequence waits.</summary>
     public void ResumeFrameWaits() => Resume(Phase.Frame);
@@ -235,7 +313,12 @@ internal sealed class SequenceRunner
             seq.WaitKind = Seq.Kind.None;
             Advance(seq);
         }
-        _all.RemoveAll(s => s.IsDone);
+        _all.RemoveAll(static s =>
+        {
+            if (!s.IsDone) return false;
+            s.Listed = false;
+            return true;
+        });
     }
 
     bool Due(Seq seq, Phase phase)
@@ -267,12 +350,30 @@ internal sealed class SequenceRunner
     public static void StopHostedBy(Component c)
     {
         if (c._sequences is null || c._sequences.Count == 0) return;
-        foreach (var s in c._sequences.ToArray()) s.Stop();
+        StopEach(c._sequences, null);
+    }
+
+    /// <summary>
+    /// Stops each sequence of the list (with the name, or all), in order, from a copy taken first: a stopped sequence
+    /// leaves the list, and its finally blocks may stop others. The copy is a pooled array, so a part that clears its
+    /// springs inside a physics step allocates nothing.
+    /// </summary>
+    internal static void StopEach(List<Seq> list, string? name)
+    {
+        int n = list.Count;
+        var copy = System.Buffers.ArrayPool<Seq>.Shared.Rent(n);
+        try
+        {
+            list.CopyTo(copy);
+            for (int i = 0; i < n; i++)
+                if (name is null || copy[i].Name == name) copy[i].Stop();
+        }
+        finally { System.Buffers.ArrayPool<Seq>.Shared.Return(copy, clearArray: true); }
     }
 
     public void Clear()
     {
-        foreach (var s in _all.ToArray()) s.Stop();
+        foreach (var s in _all.ToArray()) { s.Stop(); s.Listed = false; }
         _all.Clear();
     }
 }

@@ -38,7 +38,9 @@ public sealed partial class PhysicsWorld
     }
     readonly List<Arbiter> _staleArbiters = new(16);
     readonly List<long> _ending = new(PairsAhead);
-    readonly List<(Collider Survivor, Pair Pair)> _syntheticEnds = new(16);
+    readonly List<(Collider Survivor, Pair Pair)> _syntheticEnds = new(PairsAhead);
+    readonly List<(Collider Survivor, Pair Pair)> _endBatch = new(PairsAhead); // the ends being delivered, kept between steps
+    bool _flushingEnds;
 
     /// <summary>Ascending by the lower id, then the higher id; contacts and triggers of one pair never coexist.</summary>
     static long PairKey(Collider a, Collider b, bool trigger)
@@ -285,20 +287,29 @@ public sealed partial class PhysicsWorld
 
     void FlushSyntheticEnds()
     {
-        if (_syntheticEnds.Count == 0) return;
+        if (_syntheticEnds.Count == 0 || _flushingEnds) return;
         // callbacks may end more pairs; take turns until none is left
-        int guard = 0;
-        while (_syntheticEnds.Count > 0 && guard++ < 64)
+        _flushingEnds = true;
+        try
         {
-            var batch = _syntheticEnds.ToArray();
-            _syntheticEnds.Clear();
-            foreach (var (survivor, p) in batch)
+            int guard = 0;
+            while (_syntheticEnds.Count > 0 && guard++ < 64)
             {
-                bool survivorIsA = p.A == survivor;
-                if (survivor._registered)
-                    DeliverSide(survivor, survivorIsA ? p.B : p.A, p.IsTrigger, survivorIsA ? p.ForA : p.ForB, Phase.End);
-                Release(p);
+                var batch = _endBatch;
+                batch.Clear();
+                batch.AddRange(_syntheticEnds);
+                _syntheticEnds.Clear();
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var (survivor, p) = batch[i];
+                    bool survivorIsA = p.A == survivor;
+                    if (survivor._registered)
+                        DeliverSide(survivor, survivorIsA ? p.B : p.A, p.IsTrigger, survivorIsA ? p.ForA : p.ForB, Phase.End);
+                    Release(p);
+                }
             }
+            _endBatch.Clear();
         }
+        finally { _flushingEnds = false; }
     }
 }

@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
 {
     int _rayMask;
     bool _rayTriggers;
-    DynamicTree.RayCastFilterPre? _rayPre;
+    DynamicTree.RayCastFilterPre? _rayPre; // made with the module, not at the first ray of a step
 
     /// <summary>
     /// The nearest collider hit by a ray (world space; direction need not be unit; distance in metres). Colliders whose
@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld
         var dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = includeTriggers;
-        _rayPre ??= RayAccepts;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         // hits at exactly the limit are excluded by the tree; nudge so maxDistance itself counts
         if (!_world.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), max * (1f + 1e-6f) + 1e-6f, _rayPre, null,

@@ -2,6 +2,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using SolverWorld = Jitter2.World;
 
@@ -31,12 +32,15 @@ public sealed partial class PhysicsWorld : EngineModule
     SolverWorld _world = null!;
     readonly List<Body> _bodies = new();          // in the world, creation order
     readonly List<Collider> _colliders = new();   // in the world, creation order
-    readonly List<Joint> _joints = new();
     readonly Dictionary<ulong, Collider> _byShape = new();
-    readonly Dictionary<long, int> _jointedBodies = new();
+    readonly Dictionary<long, int> _jointedBodies = new(JointsAhead); // pairs of bodies held by joints
+    readonly List<Joint> _joints = new(JointsAhead);
     readonly List<Body> _writeOrder = new();
     bool _topologyDirty;
     bool _inSolve;
+
+    /// <summary>Joints (a doll's, its vehicle's, its grips and the props') the joint tables hold without growing.</summary>
+    internal const int JointsAhead = 128;
 
     public PhysicsSettings Settings { get; } = new();
 
@@ -53,6 +57,8 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public PhysicsWorld()
     {
+        _rayPre = RayAccepts;
+        _ = _pairs.Keys; // the key view each step's callbacks sort by is made once, on first use: now
         Settings.Changed += ApplySettings;
         CreateWorld();
     }
@@ -102,6 +108,28 @@ public sealed partial class PhysicsWorld : EngineModule
             pile[i] = rb;
         }
         world.Step(0.02f, multiThread: false);
+        // a ray along the pile: the broad phase's ray walk makes its first stacks on this thread now, not at the
+        // launch, when the first fast part checks what it would pass through
+        world.DynamicTree.RayCast(new JVector(-pile.Length, -100000f + 0.2f, 0f), JVector.UnitX, 2f * pile.Length, null, null, out _, out _, out _);
+        // and a chain of boxes apart from the pile, joined one to the next, broken in its middle and then taken away:
+        // the solver's first split of a big island (a doll's grip that breaks at its launch splits doll and vehicle)
+        // grows what it walks the island with now
+        var chain = new RigidBody[IslandBodiesAhead];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = world.CreateRigidBody();
+            chain[i].AddShape(new BoxShape(0.5f));
+            chain[i].Position = new JVector(pile.Length + 10f + 2f * i, -100000f + 5f, 0f);
+            chain[i].AffectedByGravity = false;
+        }
+        var links = new BallSocket[chain.Length - 1];
+        for (int i = 0; i < links.Length; i++)
+        {
+            links[i] = world.CreateConstraint<BallSocket>(chain[i], chain[i + 1]);
+            links[i].Initialize(chain[i].Position + new JVector(1f, 0f, 0f));
+        }
+        world.Remove(links[links.Length / 2]);
+        foreach (var rb in chain) world.Remove(rb);
         foreach (var rb in pile) world.Remove(rb);
         world.Remove(floor);
         GrowSolverLists(world);
@@ -113,25 +141,80 @@ public sealed partial class PhysicsWorld : EngineModule
     static readonly System.Reflection.BindingFlags Inside = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
 
     /// <summary>
-    /// What the pile does not grow: the lists of fast bodies swept each step, of sorted joints, and the body sets of the
-    /// solver's pooled islands, which grow as a doll, its vehicle and the props it lands on join one island at a
-    /// crash. These are the solver's private fields (of the version the game is built with); a field it does not have
+    /// What the pile does not grow: the lists of fast bodies swept each step, of sorted contacts and joints, of pairs
+    /// handed out, ended and retired, the island lookups and pools, and the body sets of the solver's pooled islands,
+    /// which grow as a doll, its vehicle and the props it lands on join one island at a crash. These are the solver's
+    /// private fields (of the version the game is built with), found by their kind of collection; one it does not have
     /// is passed over, and the world only grows as it would have.
     /// </summary>
     static void GrowSolverLists(SolverWorld world)
     {
-        foreach (var name in new[] { "ccdBodies", "ccdShapes", "ccdQueries", "ccdContacts", "sortedConstraints", "sortedSmallConstraints", "islandRanges" })
-            if (typeof(SolverWorld).GetField(name, Inside)?.GetValue(world) is System.Collections.IList list
-                && list.GetType().GetProperty("Capacity") is { } capacity && (int)capacity.GetValue(list)! < ContactsAhead)
-                capacity.SetValue(list, ContactsAhead);
-        if (typeof(SolverWorld).GetField("ccdBodySet", Inside)?.GetValue(world) is HashSet<RigidBody> set) set.EnsureCapacity(ContactsAhead);
-        if (typeof(SolverWorld).GetField("ccdPairs", Inside)?.GetValue(world) is Dictionary<ArbiterKey, Arbiter> pairs) pairs.EnsureCapacity(ContactsAhead);
+        // every growable collection of the world: its pair tables, sweep, sort, dispatch and retire lists, pools
+        foreach (var field in typeof(SolverWorld).GetFields(Inside))
+            if (field.GetValue(world) is { } collection) Grow(collection, ContactsAhead);
+        // and of its broad phase: the moved proxies of a step, the free nodes, the walk stacks
+        foreach (var field in typeof(DynamicTree).GetFields(Inside | System.Reflection.BindingFlags.Static))
+            if (field.GetValue(field.IsStatic ? null : world.DynamicTree) is { } collection) Grow(collection, ContactsAhead);
+        GrowSweepQueries(world);
         if (typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(world) is Stack<Island> pool)
-        {
-            var bodies = typeof(Island).GetField("InternalBodies", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
             foreach (var island in pool)
-                if (bodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+                if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+    }
+
+    /// <summary>Fast bodies the solver sweeps in one step without making anything for them.</summary>
+    internal const int SweepsAhead = 64;
+
+    /// <summary>
+    /// The solver keeps one query object (with its list of hits) per body it has ever swept at once, made the first
+    /// time that many fast bodies are swept, which at a launch cost each step some 70 bytes a newly fast part. The
+    /// world gets them ready, hits lists sized; they are used in turn as before, so the sweeps are the same.
+    /// </summary>
+    static void GrowSweepQueries(SolverWorld world)
+    {
+        var queryType = typeof(SolverWorld).GetNestedType("CcdQuery", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        if (queryType is null || typeof(SolverWorld).GetField("ccdQueries", Inside)?.GetValue(world) is not System.Collections.IList queries) return;
+        var hits = queryType.GetField("Hits", Inside | System.Reflection.BindingFlags.Public);
+        var all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        while (queries.Count < SweepsAhead)
+        {
+            if (Activator.CreateInstance(queryType, all, null, [world], null) is not { } query) return;
+            if (hits?.GetValue(query) is { } list) Grow(list, 8);
+            queries.Add(query);
         }
+    }
+
+    /// <summary>Gives a collection room for at least n items: its EnsureCapacity, or its Capacity set; anything else is left alone.</summary>
+    static void Grow(object collection, int n)
+    {
+        var type = collection.GetType();
+        if (!type.IsGenericType || type.Namespace is not ("System.Collections.Generic" or "Jitter2.DataStructures")) return;
+        if (type.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) ensure.Invoke(collection, [n]);
+        else if (type.GetField("dictionaries", Inside)?.GetValue(collection) is object[] shards) // the pair table, in shards
+            foreach (var shard in shards) Grow(shard, n / shards.Length + 1);
+        else if (type.GetProperty("Capacity") is { CanWrite: true } capacity && (int)capacity.GetValue(collection)! < n) capacity.SetValue(collection, n);
+    }
+
+    /// <summary>Contacts and touching neighbours a body keeps room for from the start.</summary>
+    internal const int BodyContactsAhead = 12;
+
+    static readonly System.Reflection.FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? BodyConnections = typeof(RigidBody).GetField("InternalConnections", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? BodyConstraints = typeof(RigidBody).GetField("InternalConstraints", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? BodyIsland = typeof(RigidBody).GetField("InternalIsland", Inside | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo? IslandBodies = typeof(Island).GetField("InternalBodies", Inside | System.Reflection.BindingFlags.Public);
+
+    /// <summary>
+    /// A solver body's sets of contacts, touching bodies and constraints start empty and grow at its first contacts,
+    /// which at a crash made every part's first touch of something cost the step a few hundred bytes; so does the body
+    /// set of an island the solver makes new when its pool is used up. They are sized when the body joins. Growing a
+    /// set changes no order the solver walks in (entries keep their insertion order), so the simulation is the same.
+    /// </summary>
+    static void GrowBodySets(RigidBody rb)
+    {
+        if (BodyContacts?.GetValue(rb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(BodyContactsAhead);
+        if (BodyConnections?.GetValue(rb) is List<RigidBody> connections && connections.Capacity < BodyContactsAhead) connections.Capacity = BodyContactsAhead;
+        if (BodyConstraints?.GetValue(rb) is HashSet<Jitter2.Dynamics.Constraints.Constraint> constraints) constraints.EnsureCapacity(BodyContactsAhead);
+        if (BodyIsland?.GetValue(rb) is Island island && IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
     }
 
     void ApplySettings()
@@ -178,6 +261,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (b._rb is not null) return;
         var rb = _world.CreateRigidBody();
+        GrowBodySets(rb);
         rb.Tag = b;
         rb.Damping = (0f, 0f);
         rb.AffectedByGravity = b.UseGravity;
@@ -192,6 +276,8 @@ public sealed partial class PhysicsWorld : EngineModule
         b._shapesDirty = true;
         b._poseSignature = int.MinValue;
         InsertByCreation(_bodies, b);
+        // the step's write-back order holds every body: it grows here, as bodies join, rather than in a step
+        if (_writeOrder.Capacity < _bodies.Capacity) _writeOrder.Capacity = _bodies.Capacity;
         _topologyDirty = true;
     }
 
@@ -488,6 +574,19 @@ public sealed partial class PhysicsWorld : EngineModule
     }
 
     // ----- the step -----
+
+    /// <summary>
+    /// Before a frame's physics steps: the bodies, shapes and joints the frame made (a scene loaded, a doll's grips at
+    /// its launch) go into the solver now, with the transforms as the step would find them, so making solver objects
+    /// is the frame's work and the steps allocate nothing for it. The step's own sync and joint building then find
+    /// nothing new, unless something changed in between.
+    /// </summary>
+    protected internal override void OnPhase(FramePhase phase)
+    {
+        if (phase != FramePhase.BeforePhysicsSteps) return;
+        Sync();
+        BuildJoints();
+    }
 
     protected internal override void OnPhysicsSimulate(float dt)
     {

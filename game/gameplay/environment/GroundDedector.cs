@@ -39,14 +39,15 @@ public class GroundDedector : Component
 
     internal bool _touchGround;
     internal readonly List<GdLink> _links = new();
-    readonly List<int> _checkedIds = new();
+    // room for a whole doll, its vehicle and what they lie on, so the search never grows the list inside a step
+    readonly List<int> _checkedIds = new(64);
 
     /// <summary>The detector body touched last among those still touched; null when none is.</summary>
     internal GroundDedector? _collided;
 
     // every detector body touched right now, once per contact: a doll lying across two crates, or on a wrecked vehicle
     // while one of its limbs slides off another part, stays on whatever it still touches
-    readonly List<GroundDedector> _touching = new();
+    readonly List<GroundDedector> _touching = new(8);
 
     /// <summary>The body on the same object.</summary>
     public Body? Rigidbody { get; set; }
@@ -77,12 +78,20 @@ public class GroundDedector : Component
         }
     }
 
+    static readonly Predicate<GroundDedector> Gone = static d => !Objects.Alive(d); // made with the type, not at the first contact end
+
     protected override void OnContactEnd(Collision collision)
     {
         if (collision.OtherObject.Get<Ground>() is not null && _groundContacts > 0) _groundContacts--;
         _touchGround = _groundContacts > 0;
-        if (collision.OtherObject.Get<GroundDedector>() is { } other) _touching.Remove(other);
-        _touching.RemoveAll(d => !Objects.Alive(d));
+        if (collision.OtherObject.Get<GroundDedector>() is { } other)
+            for (int i = 0; i < _touching.Count; i++) // the first entry of it, found by reference (List.Remove would make its comparer at the first end)
+                if (ReferenceEquals(_touching[i], other))
+                {
+                    _touching.RemoveAt(i);
+                    break;
+                }
+        _touching.RemoveAll(Gone);
         _collided = _touching.Count > 0 ? _touching[^1] : null;
     }
 

@@ -26,7 +26,7 @@ public partial class Doll
         (LegLU, 300, 6, -25, 75), (LegLL, 300, 6, 0, -60), (LegRU, 300, 6, 75, -25), (LegRL, 300, 6, -60, 0),
     };
 
-    static readonly float[] FlyDurations = { 0.5f, 0.5f };
+    internal static readonly float[] FlyDurations = { 0.5f, 0.5f };
     // each part's two springs, made once (the parts only read them)
     static readonly JointSpring[][] FlyCycles = FlySprings
         .Select(f => new[] { Springs.Of(f.Spring, f.Damper, f.First), Springs.Of(f.Spring, f.Damper, f.Second) }).ToArray();

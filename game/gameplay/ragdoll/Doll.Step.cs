@@ -136,7 +136,7 @@ public partial class Doll
                 _startAirTime = now;
                 int n = _airCount + 1;
                 int amount = AirAmount(AirScore, n);
-                Score(amount, ScoreType.Air, n == 1 ? "air" : "air" + " x" + n);
+                Score(amount, ScoreType.Air, Label(AirLabels, n));
                 _airCount = n;
                 if (n == Rng.Range(2, 4) && Behaviour == DollBehaviourType.Fly)
                     Scream(Rng.Range(ScreamSoundMinPitch, ScreamSoundMaxPitch));
@@ -154,7 +154,7 @@ public partial class Doll
         {
             _rotation = 0f;
             int n = TotalFlipCount + 1;
-            Score(FlipAmount(FlipScore, n), ScoreType.Flip, n == 1 ? "flip" : "flip" + " x" + n);
+            Score(FlipAmount(FlipScore, n), ScoreType.Flip, Label(FlipLabels, n));
             TotalFlipCount = n;
             if (Game.Live?.Goal is { Type: GoalType.Flips }) App.UserData.GoalValue.Value += 1;
             if (GameData.mode == GameMode.Normal) GameData.doFlip = TotalFlipCount;
@@ -216,8 +216,9 @@ public partial class Doll
     {
         var vehicle = RiddenVehicle();
         if (vehicle is null) return false;
-        foreach (var part in vehicle.PartsList)
-            if (!part.IsBroken && part.CheckForGrounded()) return true;
+        var parts = vehicle.PartsList;
+        for (int i = 0; i < parts.Count; i++) // by index: a foreach through the read-only list would box its enumerator every step
+            if (!parts[i].IsBroken && parts[i].CheckForGrounded()) return true;
         return false;
     }
 
@@ -233,6 +234,19 @@ public partial class Doll
         }
         return false;
     }
+
+    // the labels of the n-th air tick and flip ("air", "air x2", ...), written once rather than at each in a step
+    static readonly string[] AirLabels = Labels("air"), FlipLabels = Labels("flip");
+
+    static string[] Labels(string kind)
+    {
+        var labels = new string[33];
+        labels[1] = kind;
+        for (int n = 2; n < labels.Length; n++) labels[n] = kind + " x" + n;
+        return labels;
+    }
+
+    static string Label(string[] labels, int n) => n >= 1 && n < labels.Length ? labels[n] : labels[1] + " x" + n;
 
     /// <summary>AirScore x n for the n-th tick of a flight, to the nearest whole number.</summary>
     internal static int AirAmount(int airScore, int n) => (int)MathF.Round((float)airScore * n, MidpointRounding.ToEven);

@@ -69,6 +69,10 @@ public class DollPart : GroundDedector, IMessageReceiver
         if (_joint is null) return;
         _useSpring = _joint.UseSpring;
         _spring = _joint.Spring;
+        // the flight's spring cycle and its sequence, made with the part rather than at its first flight in a step
+        _cycle = new SpringCycle(this);
+        _cycleSeq = EndedSequence();
+        WaitsOf(Doll.FlyDurations);
         _joint.BreakForce *= 0.85f;
         _joint.BreakTorque *= 0.85f;
     }
@@ -99,6 +103,7 @@ public class DollPart : GroundDedector, IMessageReceiver
         Transform.SetParent(doll.Transform, keepWorld: true);
         // the part's flash is made now and played at its hits, so the first hit of a run makes no tween
         if (_spriteRenderer is { } sr) (_flash = NewFlash(sr, doll)).Kill();
+        if (_bone is { } bone) (_blink = NewBlink(bone, doll.HitBlinkTime * 0.5f)).Kill(); // and its bone's blink
         if (_path.Length != 0) _path = ReplayManager.GetGameObjectPath(Transform);
     }
 
@@ -204,11 +209,12 @@ public class DollPart : GroundDedector, IMessageReceiver
         float half = (Doll?.HitBlinkTime ?? 0.5f) * 0.5f;
         // like the flash, the part's one blink is played again at each break: no new tween or closure per break
         if (_blink is { } b && ReferenceEquals(b.Target, bone) && b.Duration == half) Tweens.Restart(b);
-        else
-            _blink = Tweens.Custom(bone, "color", half, _fadeBone ??= FadeBone)
-                .SetLoops(2, LoopType.Yoyo).OnComplete(_hideBone ??= HideBone);
+        else _blink = NewBlink(bone, half);
         if (Name == Doll.Head) Doll?.StopScream();
     }
+
+    CustomTween NewBlink(SpriteRenderer bone, float half) =>
+        Tweens.Custom(bone, "color", half, _fadeBone ??= FadeBone).SetLoops(2, LoopType.Yoyo).OnComplete(_hideBone ??= HideBone);
 
     CustomTween? _blink;
     Action<float>? _fadeBone;
@@ -310,21 +316,63 @@ public class DollPart : GroundDedector, IMessageReceiver
             return;
         }
         if (springs.Length == 0) return;
-        _springSequence = StartSequence(SpringCycle(springs, springsDurations));
+        // the part keeps its cycle and the sequence it ran in, and runs them again: a doll that takes off and lands
+        // again and again in a crash changes its springs without garbage (a second cycle while one runs gets its own)
+        bool free = _cycleSeq is null || _cycleSeq.IsDone;
+        var cycle = free ? _cycle ??= new SpringCycle(this) : new SpringCycle(this);
+        cycle.Begin(springs, WaitsOf(springsDurations));
+        _springSequence = free ? _cycleSeq = RestartSequence(_cycleSeq, cycle) : StartSequence(cycle);
     }
 
-    IEnumerator SpringCycle(JointSpring[] springs, float[] durations)
+    SpringCycle? _cycle;
+    Seq? _cycleSeq;
+    float[]? _waitsOf;
+    Wait[]? _waits;
+
+    /// <summary>The waits of the durations, made once for each set of durations.</summary>
+    Wait[] WaitsOf(float[] durations)
     {
-        while (true)
+        if (_waits is null || _waitsOf is null || !durations.AsSpan().SequenceEqual(_waitsOf))
         {
-            for (int i = 0; i < springs.Length; i++)
-            {
-                var j = Joint;
-                if (j is null) yield break;
-                j.Spring = springs[i];
-                yield return Wait.Seconds(durations[i]);
-            }
+            _waitsOf = (float[])durations.Clone();
+            _waits = new Wait[durations.Length];
+            for (int i = 0; i < durations.Length; i++) _waits[i] = Wait.Seconds(durations[i]);
         }
+        return _waits;
+    }
+
+    /// <summary>Holds each spring for its wait, round and round, until the part has no joint or the sequence is stopped.</summary>
+    sealed class SpringCycle(DollPart part) : IEnumerator
+    {
+        JointSpring[] _springs = [];
+        Wait[] _waits = [];
+        int _i;
+
+        public void Begin(JointSpring[] springs, Wait[] waits)
+        {
+            _springs = springs;
+            _waits = waits;
+            _i = -1;
+            Current = null;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            _i = (_i + 1) % _springs.Length;
+            var j = part.Joint;
+            if (j is null)
+            {
+                Current = null;
+                return false;
+            }
+            j.Spring = _springs[_i];
+            Current = _waits[_i];
+            return true;
+        }
+
+        public void Reset() => _i = -1;
     }
 
     /// <summary>Stops the spring sequence and restores the authored spring.</summary>

@@ -20,18 +20,99 @@ public partial class Game
     /// <summary>The countdown; each number comes 0.75 s (scaled) after the previous, the end screen 0.75 s after the "1".</summary>
     public IEnumerator EndCountDown(int amount)
     {
-        // every mark is measured from the rest, so the frames' rounding does not add up from number to number
-        float rest = Time.GameTime;
-        for (int i = 0; i < amount; i++)
+        var countdown = new Countdown(this);
+        countdown.Begin(amount);
+        return countdown;
+    }
+
+    Countdown? _countdown;
+    Seq? _countdownSeq;
+
+    /// <summary>
+    /// Starts the countdown in the run's kept countdown and sequence when they are free, so a doll that comes to rest,
+    /// moves again and rests again in a crash starts it anew without garbage inside the physics step.
+    /// </summary>
+    void StartEndCountDown(int amount)
+    {
+        if (_countdownSeq is { IsDone: false })
         {
-            float mark = rest + 0.75f * (i + 1);
-            yield return Wait.Until(() => Time.GameTime >= mark - 0.0001f);
-            ShowCount(amount - i);
+            StartSequence(EndCountDown(amount)); // one still running goes on beside the new one
+            return;
         }
-        CompleteRun();
-        float end = rest + 0.75f * (amount + 1);
-        yield return Wait.Until(() => Time.GameTime >= end - 0.0001f);
-        ShowEnd();
+        var countdown = _countdown ??= new Countdown(this);
+        countdown.Begin(amount);
+        _countdownSeq = RestartSequence(_countdownSeq, countdown);
+    }
+
+    /// <summary>
+    /// The countdown as a routine that can be run again: every mark is measured from the rest (the game time of its
+    /// first step), so the frames' rounding does not add up from number to number; the numbers, then the "1"'s
+    /// completion, then the end screen 0.75 s later.
+    /// </summary>
+    sealed class Countdown : IEnumerator
+    {
+        readonly Game _game;
+        readonly Wait _untilMark;
+        int _amount, _i, _state;
+        float _rest, _mark;
+
+        public Countdown(Game game)
+        {
+            _game = game;
+            _untilMark = Wait.Until(MarkReached);
+        }
+
+        bool MarkReached() => Time.GameTime >= _mark - 0.0001f;
+
+        public void Begin(int amount)
+        {
+            _amount = amount;
+            _state = 0;
+            Current = null;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _rest = Time.GameTime;
+                    _i = 0;
+                    return NextMark();
+                case 1:
+                    _game.ShowCount(_amount - _i);
+                    _i++;
+                    return NextMark();
+                case 2:
+                    _game.ShowEnd();
+                    _state = 3;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        bool NextMark()
+        {
+            if (_i < _amount)
+            {
+                _mark = _rest + 0.75f * (_i + 1);
+                _state = 1;
+            }
+            else
+            {
+                _game.CompleteRun();
+                _mark = _rest + 0.75f * (_amount + 1);
+                _state = 2;
+            }
+            Current = _untilMark;
+            return true;
+        }
+
+        public void Reset() => _state = 0;
     }
 
     void ShowCount(int number)

@@ -190,6 +190,6 @@ public partial class Game
     public void DollOnMoveEnd()
     {
         if (GameData.mode == GameMode.OnlineFake || _completed) return;
-        StartSequence(EndCountDown(3));
+        StartEndCountDown(3);
     }
 }

@@ -141,6 +141,9 @@ public partial class Game
 
     protected override void OnCreated()
     {
+        // the countdown from the doll's rest and its sequence, made with the run rather than inside a physics step
+        _countdown = new Countdown(this);
+        _countdownSeq = EndedSequence();
         Instanse = this;
         _audio = Get<AudioSource>();
         ScorePanel ??= _scorePanel;

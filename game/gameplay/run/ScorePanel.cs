@@ -55,7 +55,11 @@ public sealed class ScorePanel : Component
     /// <summary>What the total label shows ("Score: 1200").</summary>
     public string MainScoreText
     {
-        get => _mainText;
+        get
+        {
+            RefreshLabels();
+            return _mainText;
+        }
         private set
         {
             _mainText = value;
@@ -66,7 +70,11 @@ public sealed class ScorePanel : Component
     /// <summary>What the best-score label shows ("Best: 5000").</summary>
     public string BestScoreText
     {
-        get => _bestText;
+        get
+        {
+            RefreshLabels();
+            return _bestText;
+        }
         private set
         {
             _bestText = value;
@@ -75,6 +83,25 @@ public sealed class ScorePanel : Component
     }
 
     string _mainText = "", _bestText = "";
+
+    // scored inside a physics step: the labels' texts are written once, after the frame's steps, not at every hit
+    bool _mainStale, _bestStale;
+
+    void RefreshLabels()
+    {
+        if (_mainStale)
+        {
+            _mainStale = false;
+            MainScoreText = _scoreText + ": " + Score.ToString(CultureInfo.InvariantCulture);
+        }
+        if (_bestStale)
+        {
+            _bestStale = false;
+            BestScoreText = Sl.GetValue("最佳") + ": " + BestScore.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnLateFrame() => RefreshLabels();
 
     protected override void OnCreated()
     {
@@ -90,8 +117,9 @@ public sealed class ScorePanel : Component
         if (IsDisabled) return;
         _scores[type] = ClampedAdd(_scores.TryGetValue(type, out var old) ? old : 0, amount);
         Score = ClampedAdd(Score, amount);
-        MainScoreText = _scoreText + ": " + Score.ToString(CultureInfo.InvariantCulture);
+        _mainStale = true;
         if (Score > BestScore) SetBestScore(Score);
+        if (!Time.InPhysicsStep) RefreshLabels();
 
         var game = Game.Live;
         var goal = game?.Goal;
@@ -106,13 +134,15 @@ public sealed class ScorePanel : Component
     public void SetBestScore(int bestScore)
     {
         BestScore = bestScore;
-        BestScoreText = Sl.GetValue("最佳") + ": " + BestScore.ToString(CultureInfo.InvariantCulture);
+        _bestStale = true;
+        if (!Time.InPhysicsStep) RefreshLabels();
     }
 
     /// <summary>Total back to 0; the subtotals and the best score stay.</summary>
     public void ClearScore()
     {
         Score = 0;
+        _mainStale = false;
         MainScoreText = Sl.GetValue("分数") + ": " + 0.ToString(CultureInfo.InvariantCulture);
     }
 
