@@ -86,16 +86,16 @@ public static class ShapesAhead
                 sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit, sprite.Border, sprite.Name);
         }
 
+        static Color32[] SpreadNow(uint[] runs, int count)
+        {
+            var pixels = new Color32[count];
+            Texture2D.SpreadRuns(runs, pixels);
+            return pixels;
+        }
+
         public Sprite Unfold()
         {
-            var pixels = new Color32[Width * Height];
-            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
-            for (int r = 0, at = 0; r < Runs.Length; r += 2)
-            {
-                int n = (int)Runs[r];
-                px.Slice(at, n).Fill(Runs[r + 1]);
-                at += n;
-            }
+            var pixels = SpreadNow(Runs, Width * Height);
             var tex = new Texture2D(Width, Height, pixels) { Name = TextureName, FilterMode = Filter, WrapMode = Wrap };
             return Sprite.Create(tex, Rect, Pivot, PixelsPerUnit, Border, Name);
         }
@@ -139,30 +139,22 @@ public static class ShapesAhead
             var name = r.ReadString();
             int pairs = r.ReadInt32();
             if (pairs < 1 || pairs > w * h || 8L * pairs != r.Left) throw new BakedFiles.BakedException($"{pairs} runs for {w * h} pixels in {r.Left} bytes");
-            var pixels = new Color32[w * h];
-            var px = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
-            var piece = System.Buffers.ArrayPool<uint>.Shared.Rent(4096);
-            try
+            // a picture of long runs waits folded until it is first needed (drawn, packed, read); one of many short
+            // runs (fine gradients, noise) would be larger folded than spread, and is spread now
+            var runs = new uint[2 * pairs];
+            r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(runs.AsSpan()));
+            long at = 0;
+            for (int i = 0; i < runs.Length; i += 2)
             {
-                int at = 0;
-                for (int left = pairs; left > 0;)
-                {
-                    int n = Math.Min(left, piece.Length / 2);
-                    var runs = piece.AsSpan(0, 2 * n);
-                    r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(runs));
-                    for (int i = 0; i < runs.Length; i += 2)
-                    {
-                        uint count = runs[i];
-                        if (count == 0 || count > (uint)(px.Length - at)) throw new BakedFiles.BakedException($"a run of {count} pixels at pixel {at} of {px.Length}");
-                        px.Slice(at, (int)count).Fill(runs[i + 1]);
-                        at += (int)count;
-                    }
-                    left -= n;
-                }
-                if (at != px.Length) throw new BakedFiles.BakedException($"runs of {at} pixels for {px.Length}");
+                uint count = runs[i];
+                if (count == 0 || count > w * h - at) throw new BakedFiles.BakedException($"a run of {count} pixels at pixel {at} of {w * h}");
+                at += count;
             }
-            finally { System.Buffers.ArrayPool<uint>.Shared.Return(piece); }
-            var tex = new Texture2D(w, h, pixels) { Name = textureName, FilterMode = (FilterMode)filter, WrapMode = (WrapMode)wrap };
+            if (at != w * h) throw new BakedFiles.BakedException($"runs of {at} pixels for {w * h}");
+            var tex = 4L * pairs <= w * h ? new Texture2D(w, h, runs) : new Texture2D(w, h, SpreadNow(runs, w * h));
+            tex.Name = textureName;
+            tex.FilterMode = (FilterMode)filter;
+            tex.WrapMode = (WrapMode)wrap;
             return Sprite.Create(tex, new Rect(v[0], v[1], v[2], v[3]), new Vector2(v[4], v[5]), v[6], new Vector4(v[7], v[8], v[9], v[10]), name);
         }
     }

@@ -69,8 +69,36 @@ public sealed class Texture2D : Texture
     /// </summary>
     public bool KeepPixelsAfterUpload { get; set; } = true;
 
-    /// <summary>The pixels, bottom row first: the copy in memory, read back from the device first when it was let go.</summary>
-    internal Color32[] Pixels => _pixels ?? ReadBack();
+    /// <summary>
+    /// The pixels as runs of (count, colour) while nothing has needed them yet: a baked sprite waits so (mostly long runs
+    /// of a few colours and of clear) until it is first drawn, packed or read, and a sprite a template holds for a scene
+    /// that never comes costs a fraction of its picture.
+    /// </summary>
+    uint[]? _runs;
+
+    /// <summary>The pixels, bottom row first: the copy in memory, spread from its runs, or read back from the device first when it was let go.</summary>
+    internal Color32[] Pixels => _pixels ?? (_runs is not null ? Spread() : ReadBack());
+
+    Color32[] Spread()
+    {
+        var pixels = new Color32[_width * _height];
+        SpreadRuns(_runs!, pixels);
+        _pixels = pixels;
+        _runs = null;
+        return pixels;
+    }
+
+    /// <summary>Spreads runs of (count, colour) over pixels, from the first; the runs must not cover more than there is.</summary>
+    internal static void SpreadRuns(ReadOnlySpan<uint> runs, Span<Color32> pixels)
+    {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<Color32, uint>(pixels);
+        for (int r = 0, at = 0; r < runs.Length; r += 2)
+        {
+            int n = (int)runs[r];
+            px.Slice(at, n).Fill(runs[r + 1]);
+            at += n;
+        }
+    }
 
     /// <summary>True while the pixels are in memory (false once let go after an upload, until they are read again).</summary>
     internal bool PixelsInMemory => _pixels is not null;
@@ -138,6 +166,16 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
+    }
+
+    /// <summary>A texture whose pixels wait as runs of (count, colour) that cover width x height exactly (checked by the caller).</summary>
+    internal Texture2D(int width, int height, uint[] runs)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
+        _width = width;
+        _height = height;
+        _runs = runs;
     }
 
     internal Texture2D(int width, int height, Color32[] pixels)

@@ -65,12 +65,16 @@ public sealed class BakedFilesTests : EngineTest, IDisposable
         Assert.Equal((shapes.Length, sounds.Length), (outcome.Sprites, outcome.Clips));
         Assert.Equal(shapes.Length + sounds.Length, File.ReadAllLines(Path.Combine(Baked, BakedFiles.ListName)).Length);
 
-        int taken = BakedFiles.Taken;
+        int taken = BakedFiles.Taken, folded = 0;
         foreach (var f in shapes)
         {
             var name = Path.GetFileName(f)[..^".shape.json".Length];
-            SameSprite(SpriteShapes.FromDefinition(File.ReadAllText(f), name)!, ShapesAhead.Take(f, File.ReadAllBytes(f), name));
+            var sprite = ShapesAhead.Take(f, File.ReadAllBytes(f), name);
+            // a picture of long runs waits folded until its pixels are first needed, then reads as painted
+            if (sprite?.Texture is Texture2D { PixelsInMemory: false }) folded++;
+            SameSprite(SpriteShapes.FromDefinition(File.ReadAllText(f), name)!, sprite);
         }
+        Assert.True(folded > shapes.Length * 3 / 4, $"{folded} of {shapes.Length} baked pictures wait folded");
         foreach (var f in sounds)
         {
             var bytes = File.ReadAllBytes(f);
