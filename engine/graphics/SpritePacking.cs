@@ -17,7 +17,12 @@ public static class SpritePacking
 
     static readonly object Gate = new();
     static readonly List<Texture2D> Pages = new();
-    static int _penX = PageWidth, _penY, _rowHeight;
+
+    // each page's skyline: from left to right, spans of x and the height filled up to there; a sprite goes where its
+    // bottom would sit lowest (leftmost of equals), so tall and wide sprites loaded in any order fill a page instead of
+    // leaving every shelf as tall as its tallest sprite. The newest page is tried first, so sprites loaded together
+    // mostly share a page; a sprite that fits there no more fills a gap of an older page before a new page is made.
+    static readonly List<List<(int X, int Width, int Top)>> Skylines = new();
 
     /// <summary>The sprite moved onto a shared page (a new sprite with the same rect size, pivot, border and name), or the sprite itself when it stays apart.</summary>
     public static Sprite Pack(Sprite sprite)
@@ -32,19 +37,22 @@ public static class SpritePacking
         }
         lock (Gate)
         {
-            if (_penX + w + 2 * Pad > PageWidth)
-            {
-                _penX = 0;
-                _penY += _rowHeight;
-                _rowHeight = 0;
-            }
-            if (Pages.Count == 0 || _penY + h + 2 * Pad > PageHeight)
-            {
-                Pages.Add(new Texture2D(PageWidth, PageHeight) { Name = "sprites page " + Pages.Count, KeepPixelsAfterUpload = false });
-                _penX = _penY = _rowHeight = 0;
-            }
-            var page = Pages[^1];
             int bw = w + 2 * Pad, bh = h + 2 * Pad;
+            int at = Pages.Count - 1, penX = 0, penY = 0;
+            if (at < 0 || !TryFind(Skylines[at], bw, bh, out penX, out penY))
+            {
+                for (at = 0; at < Pages.Count - 1; at++)
+                    if (TryFind(Skylines[at], bw, bh, out penX, out penY)) break;
+                if (at >= Pages.Count - 1)
+                {
+                    Pages.Add(new Texture2D(PageWidth, PageHeight) { Name = "sprites page " + Pages.Count, KeepPixelsAfterUpload = false });
+                    Skylines.Add(new() { (0, PageWidth, 0) });
+                    at = Pages.Count - 1;
+                    penX = penY = 0;
+                }
+            }
+            Place(Skylines[at], penX, penY + bh, bw);
+            var page = Pages[at];
             var block = System.Buffers.ArrayPool<Color32>.Shared.Rent(bw * bh);
             var from = source.Pixels;
             for (int y = 0; y < bh; y++)
@@ -53,14 +61,60 @@ public static class SpritePacking
                     // the ring around the sprite repeats its edge, as clamping did on its own texture
                     block[y * bw + x] = from[(sy + Math.Clamp(y - Pad, 0, h - 1)) * source.Width + sx + Math.Clamp(x - Pad, 0, w - 1)];
                 }
-            page.WriteRect(new RectInt(_penX, _penY, bw, bh), block.AsSpan(0, bw * bh)); // a page already drawn takes it on the device
+            page.WriteRect(new RectInt(penX, penY, bw, bh), block.AsSpan(0, bw * bh)); // a page already drawn takes it on the device
             System.Buffers.ArrayPool<Color32>.Shared.Return(block);
-            int ox = _penX + Pad, oy = _penY + Pad;
-            _penX += w + 2 * Pad;
-            _rowHeight = Math.Max(_rowHeight, h + 2 * Pad);
+            int ox = penX + Pad, oy = penY + Pad;
             var packed = Sprite.Create(page, new Rect(ox, oy, w, h), sprite.Pivot, sprite.PixelsPerUnit, sprite.Border, sprite.Name);
             packed.FixPixelFactsFrom(sprite);
             return packed;
+        }
+    }
+
+    /// <summary>Where a block of bw x bh would sit lowest on the page being filled (false when it fits nowhere).</summary>
+    static bool TryFind(List<(int X, int Width, int Top)> skyline, int bw, int bh, out int x, out int y)
+    {
+        x = y = 0;
+        int best = int.MaxValue;
+        for (int i = 0; i < skyline.Count; i++)
+        {
+            int left = skyline[i].X;
+            if (left + bw > PageWidth) break;
+            int top = 0;
+            for (int j = i, covered = 0; covered < bw; j++)
+            {
+                top = Math.Max(top, skyline[j].Top);
+                covered = skyline[j].X + skyline[j].Width - left;
+            }
+            if (top + bh > PageHeight || top >= best) continue;
+            best = top;
+            x = left;
+            y = top;
+        }
+        return best != int.MaxValue;
+    }
+
+    static readonly List<(int X, int Width, int Top)> Raised = new();
+
+    /// <summary>Raises the skyline to top over [x, x + width).</summary>
+    static void Place(List<(int X, int Width, int Top)> skyline, int x, int top, int width)
+    {
+        int end = x + width;
+        bool placed = false;
+        Raised.Clear();
+        foreach (var s in skyline)
+        {
+            int sEnd = s.X + s.Width;
+            if (sEnd <= x || s.X >= end) { Raised.Add(s); continue; }
+            if (s.X < x) Raised.Add((s.X, x - s.X, s.Top));
+            if (!placed) { Raised.Add((x, width, top)); placed = true; }
+            if (sEnd > end) Raised.Add((end, sEnd - end, s.Top));
+        }
+        // neighbours at the same height become one span
+        skyline.Clear();
+        foreach (var s in Raised)
+        {
+            if (skyline.Count > 0 && skyline[^1].Top == s.Top) skyline[^1] = (skyline[^1].X, skyline[^1].Width + s.Width, s.Top);
+            else skyline.Add(s);
         }
     }
 }

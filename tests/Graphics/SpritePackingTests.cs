@@ -29,6 +29,29 @@ public class SpritePackingTests : GraphicsTest
     }
 
     [Fact]
+    public void Tall_and_wide_sprites_in_turn_fill_a_page_without_overlapping()
+    {
+        // in turn 250 wide and 250 tall: rows as tall as their tallest sprite would need four pages for these, the
+        // area is two thirds of one
+        var packed = new List<Sprite>();
+        for (int i = 0; i < 80; i++) packed.Add(SpritePacking.Pack(i % 2 == 0 ? Shape(250, 30) : Shape(30, 250)));
+        var pages = packed.Select(p => p.Texture).Distinct().ToList();
+        Assert.InRange(pages.Count, 1, 2); // the one being filled when the test starts, and a new one
+        foreach (var page in pages)
+        {
+            // each sprite with its ring of edge pixels stays on the page and clear of every other
+            var blocks = packed.Where(p => p.Texture == page)
+                .Select(p => new RectInt((int)p.Rect.X - 2, (int)p.Rect.Y - 2, (int)p.Rect.Width + 4, (int)p.Rect.Height + 4)).ToList();
+            foreach (var b in blocks) Assert.True(b.X >= 0 && b.Y >= 0 && b.XMax <= SpritePacking.PageWidth && b.YMax <= SpritePacking.PageHeight, $"{b} leaves the page");
+            for (int i = 0; i < blocks.Count; i++)
+                for (int j = i + 1; j < blocks.Count; j++)
+                    Assert.False(blocks[i].Intersect(blocks[j]).Width > 0 && blocks[i].Intersect(blocks[j]).Height > 0, $"{blocks[i]} overlaps {blocks[j]}");
+        }
+        var last = packed[^1];
+        Assert.Equal(new Color32(255, 0, 0, 255), ((Texture2D)last.Texture).GetPixel32((int)last.Rect.X + 15, (int)last.Rect.Y + 125));
+    }
+
+    [Fact]
     public void Large_tiling_and_point_filtered_sprites_keep_their_own_texture()
     {
         foreach (var s in new[] { Shape(300, 10), Shape(8, 8, ",\"wrap\":\"repeat\""), Shape(8, 8, ",\"filter\":\"point\"") })
