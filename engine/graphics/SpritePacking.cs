@@ -18,6 +18,9 @@ public static class SpritePacking
     static readonly object Gate = new();
     static readonly List<Texture2D> Pages = new();
 
+    /// <summary>The pages made so far.</summary>
+    internal static int PageCount { get { lock (Gate) return Pages.Count; } }
+
     // each page's skyline: from left to right, spans of x and the height filled up to there; a sprite goes where its
     // bottom would sit lowest (leftmost of equals), so tall and wide sprites loaded in any order fill a page instead of
     // leaving every shelf as tall as its tallest sprite. The newest page is tried first, so sprites loaded together

@@ -34,9 +34,10 @@ public class SpritePackingTests : GraphicsTest
         // in turn 250 wide and 250 tall: rows as tall as their tallest sprite would need four pages for these, the
         // area is two thirds of one
         var packed = new List<Sprite>();
+        int pagesBefore = SpritePacking.PageCount;
         for (int i = 0; i < 80; i++) packed.Add(SpritePacking.Pack(i % 2 == 0 ? Shape(250, 30) : Shape(30, 250)));
+        Assert.InRange(SpritePacking.PageCount - pagesBefore, 0, 1); // gaps of the pages other sprites left, and at most one new page
         var pages = packed.Select(p => p.Texture).Distinct().ToList();
-        Assert.InRange(pages.Count, 1, 2); // the one being filled when the test starts, and a new one
         foreach (var page in pages)
         {
             // each sprite with its ring of edge pixels stays on the page and clear of every other
