@@ -9,6 +9,7 @@ set -u
 cd "$(dirname "$0")/.."
 rounds=${1:-3}; level=${2:-Street}
 dotnet build desktop/Wobblecrag.csproj -c Release -nologo -v quiet >/dev/null || exit 1
+. tools/game-env.sh
 # a copy of the build, so a rebuild while the check runs cannot change the game under it
 game=$(mktemp -d)
 cp -r desktop/bin/Release/net10.0/. "$game/"

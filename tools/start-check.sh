@@ -6,6 +6,7 @@ set -u
 cd "$(dirname "$0")/.."
 count=${1:-100}; mode=${2:-noreset}
 dotnet build desktop/Wobblecrag.csproj -c Release -nologo -v quiet >/dev/null || exit 1
+. tools/game-env.sh
 # a copy of the build, so a rebuild while the check runs cannot change the game under it
 game=$(mktemp -d)
 cp -r desktop/bin/Release/net10.0/. "$game/"
