@@ -171,22 +171,7 @@ internal sealed class SequenceRunner
             if (seq.WaitKind == Seq.Kind.ScaledTime) seq.WaitUntil += by;
     }
 
-    public Seq? Start(Component host, IEnumerator routine, string? name)
-    {
-        if (routine is null) throw new ArgumentNullException(nameof(routine));
-        if (!host.Object.ActiveInHierarchy || host.IsPendingDestroy)
-        {
-            Log.Warning($"Sequence could not be started because the object '{host.Object.Name}' is inactive");
-            return null;
-        }
-        var seq = new Seq(host, name);
-        seq.Push(routine);
-        (host._sequences ??= new List<Seq>()).Add(seq);
-        _all.Add(seq);
-        seq.Listed = true;
-        Advance(seq);
-        return seq;
-    }
+    public Seq? Start(Component host, IEnumerator routine, string? name) => Run(host, null, routine, name);
 
     /// <summary>
     /// Runs the routine in a finished sequence of the same host again instead of a new one (no allocation: a routine
@@ -194,25 +179,29 @@ internal sealed class SequenceRunner
     /// another host, is left alone and the routine gets a new sequence, as <see cref="Start"/> gives. A sequence
     /// stopped in this same pass keeps its place in the run order.
     /// </summary>
-    public Seq? Restart(Component host, Seq? finished, IEnumerator routine)
+    public Seq? Restart(Component host, Seq? finished, IEnumerator routine) =>
+        Run(host, finished is { IsDone: true, Depth: 0 } && finished.Host == host ? finished : null, routine, null);
+
+    /// <summary>Runs the routine in the given finished sequence (renewed), or in a new one when none is given.</summary>
+    Seq? Run(Component host, Seq? finished, IEnumerator routine, string? name)
     {
-        if (finished is null || !finished.IsDone || finished.Host != host || finished.Depth > 0) return Start(host, routine, null);
         if (routine is null) throw new ArgumentNullException(nameof(routine));
         if (!host.Object.ActiveInHierarchy || host.IsPendingDestroy)
         {
             Log.Warning($"Sequence could not be started because the object '{host.Object.Name}' is inactive");
             return null;
         }
-        finished.Renew();
-        finished.Push(routine);
-        (host._sequences ??= new List<Seq>()).Add(finished);
-        if (!finished.Listed)
+        var seq = finished ?? new Seq(host, name);
+        finished?.Renew();
+        seq.Push(routine);
+        (host._sequences ??= new List<Seq>()).Add(seq);
+        if (!seq.Listed)
         {
-            _all.Add(finished);
-            finished.Listed = true;
+            _all.Add(seq);
+            seq.Listed = true;
         }
-        Advance(finished);
-        return finished;
+        Advance(seq);
+        return seq;
     }
 
     /// <summary>Runs the sequence until its next wait (or its end).</summary>

@@ -122,8 +122,8 @@ public static class ShapesAhead
         }
 
         /// <summary>
-        /// The sprite <see cref="Write"/> wrote, its runs spread straight into the picture a piece at a time; every size
-        /// is checked, and the runs must cover the picture exactly.
+        /// The sprite <see cref="Write"/> wrote, its runs kept folded in its texture (or spread now when they are many);
+        /// every size is checked, and the runs must cover the picture exactly.
         /// </summary>
         public static Sprite Read(BakedFiles.BakedReader r)
         {

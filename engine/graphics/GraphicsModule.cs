@@ -370,17 +370,23 @@ public sealed class GraphicsModule : EngineModule
 /// <summary>
 /// The screen's pictures taken for files reuse one screen-sized buffer: a picture handed to the requests of a frame comes
 /// back once every one of them has written it (<see cref="GiveBack"/>), and the next picture is read into it. A picture
-/// that is not given back (kept, or still being written) is left alone and the next one gets pixels of its own.
+/// that is not given back (kept, or still being written) is left alone and the next one gets pixels of its own; its
+/// count is held weakly, so a picture a writer keeps or drops never stays in memory for it.
 /// </summary>
 public static class ScreenPictures
 {
+    sealed class Users(int count)
+    {
+        public int Count = count;
+    }
+
     static readonly object Gate = new();
-    static readonly Dictionary<Texture2D, int> Lent = new(ReferenceEqualityComparer.Instance);
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Users> Lent = new();
     static Texture2D? _spare;
 
     internal static void Lend(Texture2D picture, int users)
     {
-        lock (Gate) Lent[picture] = users;
+        lock (Gate) Lent.AddOrUpdate(picture, new Users(users));
     }
 
     /// <summary>One of a picture's requests is done with it; the last one makes it the spare for the next picture.</summary>
@@ -389,8 +395,8 @@ public static class ScreenPictures
         if (picture is null) return;
         lock (Gate)
         {
-            if (!Lent.TryGetValue(picture, out int users)) return;
-            if (users > 1) { Lent[picture] = users - 1; return; }
+            if (!Lent.TryGetValue(picture, out var users)) return;
+            if (--users.Count > 0) return;
             Lent.Remove(picture);
             _spare = picture;
         }

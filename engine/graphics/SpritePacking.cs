@@ -41,18 +41,13 @@ public static class SpritePacking
         lock (Gate)
         {
             int bw = w + 2 * Pad, bh = h + 2 * Pad;
-            int at = Pages.Count - 1, penX = 0, penY = 0;
-            if (at < 0 || !TryFind(Skylines[at], bw, bh, out penX, out penY))
+            int at = FindPage(bw, bh, out int penX, out int penY);
+            if (at < 0)
             {
-                for (at = 0; at < Pages.Count - 1; at++)
-                    if (TryFind(Skylines[at], bw, bh, out penX, out penY)) break;
-                if (at >= Pages.Count - 1)
-                {
-                    Pages.Add(new Texture2D(PageWidth, PageHeight) { Name = "sprites page " + Pages.Count, KeepPixelsAfterUpload = false });
-                    Skylines.Add(new() { (0, PageWidth, 0) });
-                    at = Pages.Count - 1;
-                    penX = penY = 0;
-                }
+                Pages.Add(new Texture2D(PageWidth, PageHeight) { Name = "sprites page " + Pages.Count, KeepPixelsAfterUpload = false });
+                Skylines.Add(new() { (0, PageWidth, 0) });
+                at = Pages.Count - 1;
+                penX = penY = 0;
             }
             Place(Skylines[at], penX, penY + bh, bw);
             var page = Pages[at];
@@ -73,7 +68,19 @@ public static class SpritePacking
         }
     }
 
-    /// <summary>Where a block of bw x bh would sit lowest on the page being filled (false when it fits nowhere).</summary>
+    /// <summary>The page a block of bw x bh goes on, the newest first and then the oldest on, and where; -1 when none has room.</summary>
+    static int FindPage(int bw, int bh, out int x, out int y)
+    {
+        x = y = 0;
+        for (int k = 0; k < Skylines.Count; k++)
+        {
+            int at = (Skylines.Count - 1 + k) % Skylines.Count; // the newest, then 0, 1, ...
+            if (TryFind(Skylines[at], bw, bh, out x, out y)) return at;
+        }
+        return -1;
+    }
+
+    /// <summary>Where a block of bw x bh would sit lowest on a page of this skyline (false when it fits nowhere).</summary>
     static bool TryFind(List<(int X, int Width, int Top)> skyline, int bw, int bh, out int x, out int y)
     {
         x = y = 0;

@@ -159,10 +159,15 @@ public sealed class Texture2D : Texture
     /// <summary>The largest side a texture may have.</summary>
     public const int MaxSide = 8192;
 
-    public Texture2D(int width, int height)
+    static void CheckSize(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
+    }
+
+    public Texture2D(int width, int height)
+    {
+        CheckSize(width, height);
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
@@ -171,8 +176,7 @@ public sealed class Texture2D : Texture
     /// <summary>A texture whose pixels wait as runs of (count, colour) that cover width x height exactly (checked by the caller).</summary>
     internal Texture2D(int width, int height, uint[] runs)
     {
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
-            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
+        CheckSize(width, height);
         _width = width;
         _height = height;
         _runs = runs;

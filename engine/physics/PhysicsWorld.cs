@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (BodyContacts?.GetValue(rb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(BodyContactsAhead);
         if (BodyConnections?.GetValue(rb) is List<RigidBody> connections && connections.Capacity < BodyContactsAhead) connections.Capacity = BodyContactsAhead;
-        if (BodyConstraints?.GetValue(rb) is HashSet<Jitter2.Dynamics.Constraints.Constraint> constraints) constraints.EnsureCapacity(BodyContactsAhead);
+        if (BodyConstraints?.GetValue(rb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(BodyContactsAhead);
         if (BodyIsland?.GetValue(rb) is Island island && IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
     }
 
