@@ -94,7 +94,7 @@ public abstract class Tween : TweenHandle
     /// <summary>The property key, e.g. "position", "scale", "alpha" or a registered key.</summary>
     public string Property { get; }
 
-    public float Duration { get; }
+    public float Duration { get; internal set; }
 
     public Ease Ease { get; internal set; } = Ease.Linear;
 

@@ -44,7 +44,15 @@ public static class Tweens
     public static CustomTween Restart(CustomTween tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
+        return Restart(tween, tween.Duration);
+    }
+
+    /// <summary>As <see cref="Restart(CustomTween)"/>, played over a new duration (a slide whose length is drawn anew each time).</summary>
+    public static CustomTween Restart(CustomTween tween, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
         if (tween.Owner is not null) throw new InvalidOperationException("a tween in a sequence is played by the sequence");
+        tween.Duration = float.IsFinite(duration) ? duration : 0f;
         tween.Rewind();
         TweenModule.Current.AddOnce(tween);
         return tween;

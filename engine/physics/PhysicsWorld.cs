@@ -197,6 +197,9 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>Contacts and touching neighbours a body keeps room for from the start.</summary>
     internal const int BodyContactsAhead = 12;
 
+    /// <summary>Contacts a static collider's holder keeps room for from the start.</summary>
+    internal const int StaticContactsAhead = 48;
+
     static readonly System.Reflection.FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", Inside | System.Reflection.BindingFlags.Public);
     static readonly System.Reflection.FieldInfo? BodyConnections = typeof(RigidBody).GetField("InternalConnections", Inside | System.Reflection.BindingFlags.Public);
     static readonly System.Reflection.FieldInfo? BodyConstraints = typeof(RigidBody).GetField("InternalConstraints", Inside | System.Reflection.BindingFlags.Public);
@@ -542,6 +545,9 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var holder = _world.CreateRigidBody();
             holder.MotionType = MotionType.Static;
+            // a floor or a ramp is touched by every part of a doll and its vehicle and by the props at once: its set of
+            // contacts is sized for them, or its first touches at a crash grow it step after step
+            if (BodyContacts?.GetValue(holder) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(StaticContactsAhead);
             c._holder = holder;
         }
         var rb = c._holder;

@@ -60,7 +60,13 @@ public sealed class PrefsStore
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly object _gate = new();
-    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    /// <summary>
+    /// New keys the table holds without growing: a first ever broken bone or statistic written from a physics step
+    /// (or anywhere in play) adds its key without making the table anew.
+    /// </summary>
+    internal const int KeysAhead = 256;
+
+    readonly Dictionary<string, Entry> _entries = new(KeysAhead, StringComparer.Ordinal);
     bool _dirty;
 
     PrefsStore(string? filePath) { FilePath = filePath; }
@@ -317,6 +323,7 @@ public sealed class PrefsStore
                     var whole = Parse(bytes, out var loaded);
                     if (whole is null)
                     {
+                        _entries.EnsureCapacity(loaded.Count + KeysAhead);
                         foreach (var (k, v) in loaded) _entries[k] = v;
                         _lastGood = bytes;
                         return;
@@ -369,6 +376,7 @@ public sealed class PrefsStore
                 if (!salvaged.ContainsKey(k)) fromPrevious++;
         }
         else fromPrevious = fromBackup.Count;
+        _entries.EnsureCapacity(_entries.Count + KeysAhead);
         _dirty = _entries.Count > 0;
         var aside = MoveAside(path, reason, recovered, fromPrevious, lost);
         Recovery = recovered + fromPrevious > 0

@@ -12,14 +12,48 @@ public static partial class App
 {
     const float SlideVertical = 300f, SlideHorizontal = 350f;
 
-    /// <summary>Where an object stands when it is in place, taken at its first slide, and its running slide.</summary>
+    /// <summary>
+    /// Where an object stands when it is in place, taken at its first slide, and its two slides, in and out, made with
+    /// it and played again with a new length each time: a slide that starts inside a physics step (the buttons leave
+    /// when the doll lets go of its vehicle) makes nothing new.
+    /// </summary>
     sealed class SlideState
     {
-        public Vector3 Rest;
+        public Vector3 Rest, From, To;
         public TweenHandle? Running;
+        public readonly CustomTween In, Out;
+
+        public SlideState(Transform t)
+        {
+            Rest = t.Position;
+            In = Tweens.Custom(t, "position", 0f, e => t.Position = From + (To - From) * e).SetEase(Ease.BackOut).SetUnscaled()
+                .OnStart(() => t.Object.SetActive(true))
+                .OnComplete(() => Running = null);
+            Out = Tweens.Custom(t, "position", 0f, e => t.Position = From + (To - From) * e).SetEase(Ease.BackOut).SetUnscaled()
+                .OnComplete(() =>
+                {
+                    Running = null;
+                    t.Object.SetActive(false);
+                    t.Position = Rest;
+                });
+            // made now, played when the object slides
+            In.Kill();
+            Out.Kill();
+        }
     }
 
     static readonly ConditionalWeakTable<Transform, SlideState> Slides = new();
+
+    static SlideState StateOf(Transform t)
+    {
+        if (!Slides.TryGetValue(t, out var state))
+        {
+            UiPlacement.Settle(t);
+            state = new SlideState(t);
+            Slides.Add(t, state);
+        }
+        return state;
+    }
 
     public static void TweenFromTop(Transform trnsfrm, bool withDelay) => SlideFrom(trnsfrm, withDelay, new Vector3(0f, SlideVertical, 0f));
     public static void TweenFromBottom(Transform trnsfrm, bool withDelay) => SlideFrom(trnsfrm, withDelay, new Vector3(0f, -SlideVertical, 0f));
@@ -38,12 +72,7 @@ public static partial class App
     /// </summary>
     static SlideState BeginSlide(Transform t)
     {
-        if (!Slides.TryGetValue(t, out var state))
-        {
-            UiPlacement.Settle(t);
-            state = new SlideState { Rest = t.Position };
-            Slides.Add(t, state);
-        }
+        var state = StateOf(t);
         state.Running?.Kill();
         state.Running = null;
         t.Position = state.Rest;
@@ -55,26 +84,18 @@ public static partial class App
         var state = BeginSlide(t);
         t.Object.SetActive(false);
         float d = Rng.Range(0.35f, 0.7f);
-        var rest = state.Rest;
-        var tween = Tweens.To(t, "position", () => t.Position, v => t.Position = v, rest + offset, d)
-            .From().SetEase(Ease.BackOut).SetUnscaled()
-            .OnStart(() => t.Object.SetActive(true))
-            .OnComplete(() => state.Running = null);
-        if (withDelay) tween.SetDelay(Loading.FadeTime);
-        state.Running = tween;
+        state.From = state.Rest + offset;
+        state.To = state.Rest;
+        state.In.SetDelay(withDelay ? Loading.FadeTime : 0f);
+        state.Running = Tweens.Restart(state.In, d);
     }
 
     static void SlideTo(Transform t, Vector3 offset)
     {
         var state = BeginSlide(t);
-        var start = state.Rest;
         float d = Rng.Range(0.35f, 0.7f);
-        state.Running = t.MoveTo(start + offset, d).SetEase(Ease.BackOut).SetUnscaled()
-            .OnComplete(() =>
-            {
-                state.Running = null;
-                t.Object.SetActive(false);
-                t.Position = start;
-            });
+        state.From = state.Rest;
+        state.To = state.Rest + offset;
+        state.Running = Tweens.Restart(state.Out, d);
     }
 }
