@@ -29,7 +29,7 @@ public sealed class TweenModule : EngineModule
     internal void AddOnce(TweenHandle t)
     {
         var list = t.UpdateMode == TweenUpdate.PhysicsStep ? _step : _frame;
-        if (!list.Contains(t)) list.Add(t);
+        if (!RefLists.Contains(list, t)) list.Add(t);
     }
 
     internal static void ChangeMode(TweenHandle t, TweenUpdate mode)

@@ -32,7 +32,7 @@ public sealed class AudioMixer
 
     internal void Register(AudioSource s)
     {
-        if (!_sources.Contains(s)) _sources.Add(s);
+        if (!RefLists.Contains(_sources, s)) _sources.Add(s);
     }
 
     /// <summary>Drops every source and voice (test reset, shutdown).</summary>

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
         if (!j._registered) return;
         DropJoint(j);
         j._registered = false;
-        _joints.Remove(j);
+        RefLists.Remove(_joints, j);
     }
 
     internal void RebuildJoint(Joint j)
@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
     {
         j._notifiedEnabled = false;
         j._tornDown = true;
-        j.Object._components.Remove(j);
+        RefLists.Remove(j.Object._components, j);
     }
 
     void DriveJoints(float dt)

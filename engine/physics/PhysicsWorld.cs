@@ -59,6 +59,11 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         _rayPre = RayAccepts;
         _ = _pairs.Keys; // the key view each step's callbacks sort by is made once, on first use: now
+        // and so is the sort's helper for the keys, the first time two keys are sorted
+        _order.Add(1L);
+        _order.Add(0L);
+        _order.Sort();
+        _order.Clear();
         Settings.Changed += ApplySettings;
         CreateWorld();
     }
@@ -77,6 +82,7 @@ public sealed partial class PhysicsWorld : EngineModule
             SolveMode = SolveMode.Deterministic,
         };
         GrowForCrash(_world);
+        _islandPool = typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(_world) as Stack<Island>;
         var filter = new PairFilter(this);
         _world.NarrowPhaseFilter = filter;
         _world.BroadPhaseFilter = filter;
@@ -592,6 +598,31 @@ public sealed partial class PhysicsWorld : EngineModule
         if (phase != FramePhase.BeforePhysicsSteps) return;
         Sync();
         BuildJoints();
+        KeepIslandsSpare();
+    }
+
+    /// <summary>Islands the solver's pool keeps ready before each frame's steps.</summary>
+    internal const int IslandsSpare = 16;
+
+    Stack<Island>? _islandPool;
+
+    /// <summary>
+    /// A joint that breaks splits its island in two, and the solver takes the new island from its pool, or makes one
+    /// (with its body set) inside the step when the pool is empty: a scene with many bodies empties it, since each body
+    /// joins on an island of its own. Before the steps the pool is filled up again, and holds room for an island of
+    /// every body, which merges give back inside a step. Which island object serves does not change the simulation.
+    /// </summary>
+    void KeepIslandsSpare()
+    {
+        if (_islandPool is not { } pool) return;
+        pool.EnsureCapacity(_bodies.Count + 2 * IslandsSpare);
+        if (pool.Count >= IslandsSpare) return;
+        while (pool.Count < 2 * IslandsSpare)
+        {
+            var island = new Island();
+            if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+            pool.Push(island);
+        }
     }
 
     protected internal override void OnPhysicsSimulate(float dt)

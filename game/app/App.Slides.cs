@@ -20,16 +20,17 @@ public static partial class App
     sealed class SlideState
     {
         public Vector3 Rest, From, To;
+        public bool HasRest;
         public TweenHandle? Running;
         public readonly CustomTween In, Out;
 
         public SlideState(Transform t)
         {
-            Rest = t.Position;
-            In = Tweens.Custom(t, "position", 0f, e => t.Position = From + (To - From) * e).SetEase(Ease.BackOut).SetUnscaled()
+            Action<float> move = e => t.Position = From + (To - From) * e;
+            In = Tweens.Custom(t, "position", 0f, move).SetEase(Ease.BackOut).SetUnscaled()
                 .OnStart(() => t.Object.SetActive(true))
                 .OnComplete(() => Running = null);
-            Out = Tweens.Custom(t, "position", 0f, e => t.Position = From + (To - From) * e).SetEase(Ease.BackOut).SetUnscaled()
+            Out = Tweens.Custom(t, "position", 0f, move).SetEase(Ease.BackOut).SetUnscaled()
                 .OnComplete(() =>
                 {
                     Running = null;
@@ -44,11 +45,13 @@ public static partial class App
 
     static readonly ConditionalWeakTable<Transform, SlideState> Slides = new();
 
+    /// <summary>Makes the object's slides now, so that its first slide makes nothing (its rest position is still taken then).</summary>
+    public static void PrepareSlides(Transform trnsfrm) => StateOf(trnsfrm);
+
     static SlideState StateOf(Transform t)
     {
         if (!Slides.TryGetValue(t, out var state))
         {
-            UiPlacement.Settle(t);
             state = new SlideState(t);
             Slides.Add(t, state);
         }
@@ -73,6 +76,12 @@ public static partial class App
     static SlideState BeginSlide(Transform t)
     {
         var state = StateOf(t);
+        if (!state.HasRest)
+        {
+            UiPlacement.Settle(t);
+            state.Rest = t.Position;
+            state.HasRest = true;
+        }
         state.Running?.Kill();
         state.Running = null;
         t.Position = state.Rest;
@@ -92,6 +101,14 @@ public static partial class App
 
     static void SlideTo(Transform t, Vector3 offset)
     {
+        if (StateOf(t) is { HasRest: false } && !t.Object.ActiveSelf)
+        {
+            // hidden and never slid in (a run without a vehicle never shows EJECT): there is nothing to take away, and
+            // placing it would lay out the whole screen, inside a physics step when the doll leaves; its length is
+            // drawn all the same, so the game's random stream reads the same either way
+            _ = Rng.Range(0.35f, 0.7f);
+            return;
+        }
         var state = BeginSlide(t);
         float d = Rng.Range(0.35f, 0.7f);
         state.From = state.Rest;

@@ -78,8 +78,6 @@ public class GroundDedector : Component
         }
     }
 
-    static readonly Predicate<GroundDedector> Gone = static d => !Objects.Alive(d); // made with the type, not at the first contact end
-
     protected override void OnContactEnd(Collision collision)
     {
         if (collision.OtherObject.Get<Ground>() is not null && _groundContacts > 0) _groundContacts--;
@@ -91,7 +89,9 @@ public class GroundDedector : Component
                     _touching.RemoveAt(i);
                     break;
                 }
-        _touching.RemoveAll(Gone);
+        // bodies destroyed since they were touched (a loop, not RemoveAll: its predicate would be made at the first end)
+        for (int i = _touching.Count - 1; i >= 0; i--)
+            if (!Objects.Alive(_touching[i])) _touching.RemoveAt(i);
         _collided = _touching.Count > 0 ? _touching[^1] : null;
     }
 

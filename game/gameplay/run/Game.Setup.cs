@@ -83,6 +83,9 @@ public partial class Game
 
         if (_playButton is not null) _playButton.Text = Sl.GetValue("开始");
         _ejectButton?.Object.SetActive(false);
+        // the buttons that leave when the doll lets go of its vehicle, which happens inside a physics step
+        foreach (var button in (ReadOnlySpan<MyButton?>)[_ejectButton, _stopButton, _accelerateButton, _playButton])
+            if (button is not null) App.PrepareSlides(button.Transform);
         AddListeners();
         ShowModeFaces();
 
