@@ -169,7 +169,7 @@ public sealed partial class Runtime
         RunPhase(FramePhase.PointerEvents);
 
         FlushStarts();
-        Dispatch(_frameList, static c => c.OnFrame());
+        Dispatch(_frameList, FrameCall);
 
         Sequences.ResumeFrameWaits();
         RunPhase(FramePhase.AfterSequences);
@@ -177,7 +177,7 @@ public sealed partial class Runtime
         RunPhase(FramePhase.Animations);
 
         FlushStarts();
-        Dispatch(_lateList, static c => c.OnLateFrame());
+        Dispatch(_lateList, LateFrameCall);
         RunPhase(FramePhase.Late);
 
         RunTimedDestroys();
@@ -228,7 +228,7 @@ public sealed partial class Runtime
         try
         {
             FlushStarts();
-            Dispatch(_physicsList, static c => c.OnPhysicsStep());
+            Dispatch(_physicsList, PhysicsStepCall);
             RunPhase(FramePhase.PhysicsStepBegin);
             foreach (var m in _modules)
             {
@@ -257,6 +257,11 @@ public sealed partial class Runtime
         if (dead) _guiList.RemoveAll(static c => c._tornDown);
     }
 
+    // made with the type: a lambda's cached delegate would be made at its first call, the first step's included
+    static readonly Action<Component> FrameCall = static c => c.OnFrame(), LateFrameCall = static c => c.OnLateFrame(),
+        PhysicsStepCall = static c => c.OnPhysicsStep();
+    static readonly Predicate<Component> TornDown = static c => c._tornDown;
+
     void Dispatch(List<Component> list, Action<Component> call)
     {
         int n = list.Count;
@@ -269,7 +274,7 @@ public sealed partial class Runtime
             try { call(c); }
             catch (Exception ex) { Log.Exception(ex); }
         }
-        if (dead) list.RemoveAll(static c => c._tornDown);
+        if (dead) list.RemoveAll(TornDown);
     }
 
     // ----- application events -----

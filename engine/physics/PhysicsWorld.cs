@@ -162,9 +162,27 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var field in typeof(DynamicTree).GetFields(Inside | System.Reflection.BindingFlags.Static))
             if (field.GetValue(field.IsStatic ? null : world.DynamicTree) is { } collection) Grow(collection, ContactsAhead);
         GrowSweepQueries(world);
+        GrowIslandSearch();
         if (typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(world) is Stack<Island> pool)
             foreach (var island in pool)
                 if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+    }
+
+    /// <summary>
+    /// A split island is searched from both ends of the broken link at once, with queues and lists the solver keeps
+    /// per thread and makes small; a doll's joint breaking at a crash would grow them. They are made, sized, for the
+    /// thread that makes the world, which is the one that steps it.
+    /// </summary>
+    static void GrowIslandSearch()
+    {
+        var helper = typeof(SolverWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper is null) return;
+        foreach (var field in helper.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (field.GetValue(null) is { } existing) Grow(existing, IslandBodiesAhead);
+            else if (field.FieldType == typeof(Queue<RigidBody>)) field.SetValue(null, new Queue<RigidBody>(IslandBodiesAhead));
+            else if (field.FieldType == typeof(List<RigidBody>)) field.SetValue(null, new List<RigidBody>(IslandBodiesAhead));
+        }
     }
 
     /// <summary>Fast bodies the solver sweeps in one step without making anything for them.</summary>

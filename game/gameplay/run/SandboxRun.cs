@@ -48,6 +48,7 @@ public sealed class SandboxRun : Component
         holder.Transform.SetParent(Transform, keepWorld: false);
         _game = holder.AddComponent<Game>();
         App.Init(); // the panel takes its label text when it is made
+        _ = GameData.mode; // the game's data sets itself up now, not when the doll first flies, inside a physics step
         _game.ScorePanel = holder.AddComponent<ScorePanel>();
         _game.ReplayManager = Get<ReplayManager>() ?? Object.AddComponent<ReplayManager>();
         Game.Instanse = _game;
