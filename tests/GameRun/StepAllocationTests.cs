@@ -10,18 +10,12 @@ using Wobblecrag.Game.Gameplay.Run;
 
 /// <summary>
 /// What the physics steps of a played run allocate, measured on the stepping thread step by step: nothing while the
-/// doll rides to its launch or lies at rest, and a crash's few first-time costs kept small (the steps that allocated
-/// are written to the test output).
+/// doll rides to its launch, through its crash, or lies at rest (the steps that allocated are written to the test
+/// output). The game warms the solver's code at start-up, and so do these tests, since a few of its paths make their
+/// helpers once per program the first time they run.
 /// </summary>
 public sealed class StepAllocationTests(Xunit.Abstractions.ITestOutputHelper output) : GameRunTest
 {
-    /// <summary>
-    /// The bytes a crash's steps may allocate in all, from the launch to the rest: what the solver makes when a step
-    /// meets new contact pairs (about 110 bytes, and some 40 more a further pair), the buttons' slides when the doll
-    /// leaves its vehicle, and a few first uses in the process.
-    /// </summary>
-    const long CrashBudget = 4 * 1024;
-
     /// <summary>Steps frames of 1/60 s until done (or the time is up) and returns each step's bytes with its frame.</summary>
     List<(int Frame, long Bytes)> StepBytes(Func<bool> done, float maxSeconds)
     {
@@ -47,8 +41,9 @@ public sealed class StepAllocationTests(Xunit.Abstractions.ITestOutputHelper out
     }
 
     [Fact]
-    public void The_scripted_run_rides_and_rests_without_allocating_and_its_crash_stays_in_budget()
+    public void The_scripted_run_rides_crashes_and_rests_without_allocating()
     {
+        Wobblecrag.Engine.Physics.PhysicsWarmUp.Run();
         ResourceScenes.Install(Runtime);
         App.ResetForTests();
         App.Init(new AppSetup { LoadLocalization = false });
@@ -62,13 +57,14 @@ public sealed class StepAllocationTests(Xunit.Abstractions.ITestOutputHelper out
 
         Assert.True(game._endScreen!.Object.ActiveSelf);
         Assert.Equal(0, Total("ride", ride));
-        Assert.InRange(Total("crash", crash), 0, CrashBudget);
+        Assert.Equal(0, Total("crash", crash));
         Assert.Equal(0, Total("rest", rest));
     }
 
     [Fact]
-    public void The_sandbox_waits_and_rests_without_allocating_and_its_crash_stays_in_budget()
+    public void The_sandbox_waits_crashes_and_rests_without_allocating()
     {
+        Wobblecrag.Engine.Physics.PhysicsWarmUp.Run();
         Resources.Root = null;
         GraphicsAssets.Install();
         ResourceScenes.Install(Runtime);
@@ -84,7 +80,7 @@ public sealed class StepAllocationTests(Xunit.Abstractions.ITestOutputHelper out
         var rest = StepBytes(() => false, 2f);
 
         Assert.Equal(0, Total("waiting", waiting));
-        Assert.InRange(Total("crash", crash), 0, CrashBudget);
+        Assert.Equal(0, Total("crash", crash));
         Assert.Equal(0, Total("rest", rest));
     }
 }
