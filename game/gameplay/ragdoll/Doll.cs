@@ -95,7 +95,10 @@ public partial class Doll : IMessageReceiver
     readonly Dictionary<string, DollPart> _parts = new();
 
     // game time of each part's last bone break
-    readonly Dictionary<string, float> _lastBreak = new();
+    readonly Dictionary<string, float> _lastBreak = new(PartsAhead);
+
+    /// <summary>Parts a doll's tables of breaks and tears hold without growing (a doll has 14).</summary>
+    const int PartsAhead = 24;
 
     // One list for every overlap query of the dolls (all on the main thread), so the step allocates nothing.
     static readonly List<Collider> Overlaps = new();
@@ -165,8 +168,9 @@ public partial class Doll : IMessageReceiver
     {
         Name = Object.Name.Replace(Objects.CloneSuffix, "");
         Object.Name = "Doll";
-        BrokenBones = new Dictionary<string, int>();
-        TearedParts = new List<string>();
+        // room for every part, so a crash's breaks and tears never grow them inside a step
+        BrokenBones = new Dictionary<string, int>(PartsAhead);
+        TearedParts = new List<string>(PartsAhead);
         WarmStepLookups();
         FindParts(Transform);
         foreach (var part in _parts.Values)
@@ -418,8 +422,17 @@ public partial class Doll : IMessageReceiver
         if (!App.UserData.SlowMo.Value) return;
         Tweens.Kill(this);
         TimeScale = 0.2f;
-        Tweens.To(this, "TimeScale", () => TimeScale, v => TimeScale = v, 1f, 1f).SetDelay(0.2f).SetEase(Ease.ExpoOut);
+        // a break comes inside a physics step: the doll's one return to full speed is played again, nothing is made
+        if (_slowMoBack is { } back) Tweens.Restart(back);
+        else _slowMoBack = Tweens.Custom(this, "TimeScale", 1f, SlowMoBack).SetDelay(0.2f).SetEase(Ease.ExpoOut).OnStart(SlowMoFrom);
     }
+
+    CustomTween? _slowMoBack;
+    float _slowMoFrom;
+
+    // as a tween to 1 would: from the time scale when the delay ends, to exactly 1 at the end
+    void SlowMoFrom() => _slowMoFrom = TimeScale;
+    void SlowMoBack(float e) => TimeScale = e >= 1f ? 1f : e <= 0f ? _slowMoFrom : _slowMoFrom + (1f - _slowMoFrom) * e;
 
     /// <summary>Restores every part's colour and hides its bone.</summary>
     public void ClearPartsColor()
