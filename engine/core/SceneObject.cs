@@ -186,6 +186,9 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>As <see cref="GetAllInChildren{T}(bool)"/>, added to the given list.</summary>
+    public void GetAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
+
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (IsTornDown) return;

@@ -86,8 +86,22 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>The children in sibling order (a live view).</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in sibling order (a live view); walking it with foreach makes nothing.</summary>
+    public ChildList Children => new(_children);
+
+    /// <summary>
+    /// A transform's children as a read-only list whose foreach walks the list itself: the interface's enumerator is
+    /// an object, made for every walk, and objects are walked inside physics steps (a part switched off, particles of
+    /// a tear started).
+    /// </summary>
+    public readonly struct ChildList(List<Transform> list) : IReadOnlyList<Transform>
+    {
+        public int Count => list.Count;
+        public Transform this[int index] => list[index];
+        public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
+    }
 
     public int SiblingIndex => _parent is null ? 0 : _parent._children.IndexOf(this);
 

@@ -119,10 +119,16 @@ public sealed class ParticleSystem : Renderer
         if (_particles.Length < want) Array.Resize(ref _particles, want);
     }
 
+    // the systems a call reaches, gathered into one list for every call: a tear's blood starts inside a physics step
+    static readonly List<ParticleSystem> GroupScratch = new(16);
+
     List<ParticleSystem> Group(bool withChildren)
     {
-        if (!withChildren || !Objects.Alive(this)) return new List<ParticleSystem> { this };
-        return Object.GetAllInChildren<ParticleSystem>(includeInactive: false) is { Count: > 0 } all ? all : new List<ParticleSystem> { this };
+        var group = GroupScratch;
+        group.Clear();
+        if (withChildren && Objects.Alive(this)) Object.GetAllInChildren(group, includeInactive: false);
+        if (group.Count == 0) group.Add(this);
+        return group;
     }
 
     void PlaySelf()
