@@ -29,11 +29,25 @@ public sealed partial class Runtime
     {
         if (nowActive)
         {
-            var list = new List<Component>();
+            var list = RentSnapshot();
             CollectPostOrder(root, list, activeOnly: true);
             ActivateComponents(list);
+            ReturnSnapshot(list);
         }
         else DeactivateSubtree(root);
+    }
+
+    // The component snapshots of switching objects on and off, kept for the next switch: an effect switched off as a
+    // ride's engine dies, inside a physics step, makes no list. A callback of one switch may switch another, so each
+    // switch takes its own.
+    readonly Stack<List<Component>> _snapshots = new();
+
+    List<Component> RentSnapshot() => _snapshots.TryPop(out var list) ? list : new List<Component>(32);
+
+    void ReturnSnapshot(List<Component> list)
+    {
+        list.Clear();
+        _snapshots.Push(list);
     }
 
     static void CollectPostOrder(SceneObject o, List<Component> list, bool activeOnly)
@@ -96,13 +110,14 @@ public sealed partial class Runtime
 
     void DeactivateSubtree(SceneObject root)
     {
-        var list = new List<Component>();
+        var list = RentSnapshot();
         CollectPostOrder(root, list, activeOnly: false);
         foreach (var c in list)
         {
             SequenceRunner.StopHostedBy(c); // deactivation ends a host's sequences; reactivation does not resume them
             NotifyDisabledIfDue(c);
         }
+        ReturnSnapshot(list);
     }
 
     /// <summary>Runs pending starts in the order they became pending, until none that can run is left.</summary>

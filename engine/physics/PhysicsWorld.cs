@@ -207,12 +207,14 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    /// <summary>Gives a collection room for at least n items: its EnsureCapacity, or its Capacity set; anything else is left alone.</summary>
+    /// <summary>Gives a collection room for at least n items: its EnsureCapacity (public or not), or its Capacity set; anything else is left alone.</summary>
     static void Grow(object collection, int n)
     {
         var type = collection.GetType();
         if (!type.IsGenericType || type.Namespace is not ("System.Collections.Generic" or "Jitter2.DataStructures")) return;
-        if (type.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) ensure.Invoke(collection, [n]);
+        // the solver's own bags keep theirs private: the contacts ended in a step are one, and a crash ends many at once
+        if (type.GetMethod("EnsureCapacity", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(int)]) is { } ensure)
+            ensure.Invoke(collection, [n]);
         else if (type.GetField("dictionaries", Inside)?.GetValue(collection) is object[] shards) // the pair table, in shards
             foreach (var shard in shards) Grow(shard, n / shards.Length + 1);
         else if (type.GetProperty("Capacity") is { CanWrite: true } capacity && (int)capacity.GetValue(collection)! < n) capacity.SetValue(collection, n);
@@ -220,6 +222,12 @@ public sealed partial class PhysicsWorld : EngineModule
 
     /// <summary>Contacts and touching neighbours a body keeps room for from the start.</summary>
     internal const int BodyContactsAhead = 12;
+
+    /// <summary>
+    /// Bodies a body keeps room to be linked with, by contacts and joints together: a vehicle's frame lying in a heap
+    /// of the doll's parts, its own wheels and the props touches more than a dozen at once.
+    /// </summary>
+    internal const int BodyLinksAhead = 32;
 
     /// <summary>Contacts a static collider's holder keeps room for from the start.</summary>
     internal const int StaticContactsAhead = 48;
@@ -239,7 +247,7 @@ public sealed partial class PhysicsWorld : EngineModule
     static void GrowBodySets(RigidBody rb)
     {
         if (BodyContacts?.GetValue(rb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(BodyContactsAhead);
-        if (BodyConnections?.GetValue(rb) is List<RigidBody> connections && connections.Capacity < BodyContactsAhead) connections.Capacity = BodyContactsAhead;
+        if (BodyConnections?.GetValue(rb) is List<RigidBody> connections && connections.Capacity < BodyLinksAhead) connections.Capacity = BodyLinksAhead;
         if (BodyConstraints?.GetValue(rb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(BodyContactsAhead);
         if (BodyIsland?.GetValue(rb) is Island island && IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
     }

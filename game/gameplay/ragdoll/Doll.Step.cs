@@ -235,12 +235,13 @@ public partial class Doll
         return false;
     }
 
-    // the labels of the n-th air tick and flip ("air", "air x2", ...), written once rather than at each in a step
+    // the labels of the n-th air tick and flip ("air", "air x2", ...), written once rather than at each in a step: two
+    // minutes of ticks (a light doll thrown without a ride over a long level flies past the first 32)
     static readonly string[] AirLabels = Labels("air"), FlipLabels = Labels("flip");
 
     static string[] Labels(string kind)
     {
-        var labels = new string[33];
+        var labels = new string[241];
         labels[1] = kind;
         for (int n = 2; n < labels.Length; n++) labels[n] = kind + " x" + n;
         return labels;

@@ -172,6 +172,8 @@ public partial class Doll : IMessageReceiver
         BrokenBones = new Dictionary<string, int>(PartsAhead);
         TearedParts = new List<string>(PartsAhead);
         WarmStepLookups();
+        _slowMoBack = NewSlowMoBack();
+        _slowMoBack.Kill(); // played at the first slow motion
         FindParts(Transform);
         foreach (var part in _parts.Values)
         {
@@ -422,10 +424,11 @@ public partial class Doll : IMessageReceiver
         if (!App.UserData.SlowMo.Value) return;
         Tweens.Kill(this);
         TimeScale = 0.2f;
-        // a break comes inside a physics step: the doll's one return to full speed is played again, nothing is made
-        if (_slowMoBack is { } back) Tweens.Restart(back);
-        else _slowMoBack = Tweens.Custom(this, "TimeScale", 1f, SlowMoBack).SetDelay(0.2f).SetEase(Ease.ExpoOut).OnStart(SlowMoFrom);
+        // a break comes inside a physics step: the doll's one return to full speed, made with the doll, is played again
+        Tweens.Restart(_slowMoBack ??= NewSlowMoBack());
     }
+
+    CustomTween NewSlowMoBack() => Tweens.Custom(this, "TimeScale", 1f, SlowMoBack).SetDelay(0.2f).SetEase(Ease.ExpoOut).OnStart(SlowMoFrom);
 
     CustomTween? _slowMoBack;
     float _slowMoFrom;
