@@ -36,6 +36,7 @@ public sealed class AudioSource : Component
     [Serialized] bool playOnCreate;
 
     internal Voice? _main;
+    Voice? _mainVoice; // the object _main is, kept while nothing plays
     internal readonly List<Voice> _oneShots = new(MaxOneShots);
 
     // one-shot voices that ended, for the next ones: a hit's sound inside a physics step allocates nothing
@@ -133,7 +134,11 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (!IsActiveAndEnabled || clip is null) return;
-        _main = new Voice(clip, 1f, oneShot: false);
+        // the source's one main voice is used again: a saw switching between its idle and active sound inside a
+        // physics step makes nothing
+        var voice = _mainVoice ??= new Voice();
+        voice.Start(clip, 1f, oneShot: false);
+        _main = voice;
         _paused = false;
         Register();
     }

@@ -107,6 +107,8 @@ public sealed class Arrow : Component, IMessageReceiver
         if (_isFlying) Attach(other);
     }
 
+    readonly Vector3[] _hitAt = new Vector3[1];
+
     /// <summary>Sticks the arrow into what it hit (or sets off a bomb it hit).</summary>
     public void Attach(Collider other)
     {
@@ -141,7 +143,8 @@ public sealed class Arrow : Component, IMessageReceiver
         }
         if (o.Get<DollPart>() is { } part)
         {
-            part.Damage(HitDamage(_speed, _damageMultiplier), new[] { part.Transform.Position }, 1f);
+            _hitAt[0] = part.Transform.Position;
+            part.Damage(HitDamage(_speed, _damageMultiplier), _hitAt, 1f);
             if (Game.Live is { Goal.Type: GoalType.Arrows }) App.UserData.GoalValue.Value += 1;
         }
         _isFlying = false;

@@ -51,13 +51,19 @@ public sealed class Poison : Component
         HazardSound.Play(Get<AudioSource>());
     }
 
+    readonly Vector3[] _hurtAt = new Vector3[1]; // where a hit shows its blood, one array for every hit
+
     /// <summary>Five hits of <see cref="damage"/>, at once and then every second.</summary>
     public IEnumerator TakeDam(DollPart dp)
     {
         for (int i = 0; i < 5; i++)
         {
             if (i > 0) yield return Wait.Seconds(1f);
-            if (Objects.Alive(dp)) dp.Damage(damage, new[] { dp.Transform.Position }, 1f);
+            if (Objects.Alive(dp))
+            {
+                _hurtAt[0] = dp.Transform.Position;
+                dp.Damage(damage, _hurtAt, 1f);
+            }
         }
     }
 
@@ -113,7 +119,8 @@ public sealed class Wind : Component
 {
     static readonly List<Collider> Inside = new();
     Collider? _collider;
-    readonly HashSet<Collider> _inside = new();
+    readonly HashSet<Collider> _inside = new(32); // room for a doll, its ride and a few props at once
+    readonly Vector3[] _hurtAt = new Vector3[1];
     [Serialized] internal Vector2 _force = new(0f, 10f);
     [Serialized] internal int _damage = 50;
     [Serialized] internal float _random = 0.1f;
@@ -124,7 +131,8 @@ public sealed class Wind : Component
     {
         _inside.Add(other);
         if (_damage <= 0 || other.Object.Get<DollPart>() is not { } part) return;
-        part.Damage(_damage, new[] { part.Transform.Position }, 1f);
+        _hurtAt[0] = part.Transform.Position;
+        part.Damage(_damage, _hurtAt, 1f);
         Scene.FindFirst<CameraFollow>()?.Shake(1.5f, 0.2f);
         if (TimeScaleDependedAudio.SoundOn && Get<AudioSource>() is { } gust && gust.IsActiveAndEnabled) gust.Play();
         GetInChildren<ParticleSystem>()?.Play(true);

@@ -23,6 +23,11 @@ using Wobblecrag.Game.Gameplay.Run;
 public abstract class Explosive : Component, IMessageReceiver
 {
     static readonly List<Collider> Overlaps = new();
+    static readonly List<Explosive> SameKinds = new();
+
+    // what the sphere met this step and where it hurt the doll, kept for every step of the sphere
+    readonly List<Collider> _hits = new();
+    readonly Vector3[] _hurtAt = new Vector3[1];
 
     Vector3 _pos;
     float _radius;
@@ -179,8 +184,10 @@ public abstract class Explosive : Component, IMessageReceiver
             _force = _blowForce * (1f - t);
             Overlaps.Clear();
             Physics.OverlapSphere(_pos, Math.Max(0f, _radius), Overlaps);
-            var hits = Overlaps.ToArray();
-            foreach (var c in hits)
+            // this sphere's own copy: a neighbour set off, or a hurt doll, may ask the shared list again
+            _hits.Clear();
+            _hits.AddRange(Overlaps);
+            foreach (var c in _hits)
             {
                 var body = c.AttachedBody;
                 if (body is null || body == ownBody) continue;
@@ -189,7 +196,10 @@ public abstract class Explosive : Component, IMessageReceiver
                 if (neighbour is not null && !neighbour.IsBlowed && neighbour._triggerForce <= _force * 0.4f)
                     neighbour.DoBlow(Rng.Range(0.08f, 0.12f));
                 else if (body.Object.Get<DollPart>() is { } part)
-                    part.Damage((int)(_force * 0.5f), new[] { part.Transform.Position }, 1f);
+                {
+                    _hurtAt[0] = part.Transform.Position;
+                    part.Damage((int)(_force * 0.5f), _hurtAt, 1f);
+                }
             }
             elapsed += Time.FixedDelta;
             yield return Wait.NextPhysicsStep;
@@ -201,7 +211,9 @@ public abstract class Explosive : Component, IMessageReceiver
     /// <summary>The explosive of exactly this kind on o, if any.</summary>
     Explosive? SameKind(SceneObject o)
     {
-        foreach (var e in o.GetAll<Explosive>())
+        SameKinds.Clear();
+        o.GetAll(SameKinds);
+        foreach (var e in SameKinds)
             if (e.GetType() == GetType()) return e;
         return null;
     }

@@ -125,6 +125,8 @@ public class Saw : Component, IMessageReceiver
     /// <summary>The cut: relative speed x multiplier + the doll's least damage, truncated.</summary>
     internal static int CutDamage(float relativeSpeed, float multiplier, int minDamage) => (int)(relativeSpeed * multiplier + minDamage);
 
+    readonly Vector3[] _cutPoint = new Vector3[1]; // where the cut shows its blood, one array for every cut
+
     /// <summary>The push, twist and cut of one contact; enter counts it for the Saws goal.</summary>
     public void Damage(Collision collision, bool enter)
     {
@@ -138,7 +140,8 @@ public class Saw : Component, IMessageReceiver
         {
             int minDamage = part.Doll?.MinDamage ?? 0;
             var point = collision.ContactCount > 0 ? collision.Contacts[0].Point : part.Transform.Position;
-            part.Damage(CutDamage(collision.RelativeVelocity.Length(), _damageMultiplier, minDamage), new[] { point }, 3f);
+            _cutPoint[0] = point;
+            part.Damage(CutDamage(collision.RelativeVelocity.Length(), _damageMultiplier, minDamage), _cutPoint, 3f);
             if (enter && Game.Live is { Goal.Type: GoalType.Saws }) App.UserData.GoalValue.Value += 1;
         }
     }
