@@ -34,6 +34,16 @@ public abstract class Wait
     /// <summary>Until the operation is done.</summary>
     public static Wait Request(IAsyncOp op) => new UntilWait(() => op.IsDone);
 
+    /// <summary>
+    /// A wait of game seconds that its owner sets before each yield, for a routine that is run again and again (a
+    /// fuse, a blast) and so makes no wait each time. The sequence reads the seconds when the wait is yielded; a later
+    /// change does not move a wait already running.
+    /// </summary>
+    public sealed class GameSeconds : Wait
+    {
+        public float Duration { get; set; }
+    }
+
     internal sealed class FrameWait : Wait { }
     internal sealed class EndOfFrameWait : Wait { }
     internal sealed class PhysicsStepWait : Wait { }
@@ -255,6 +265,10 @@ internal sealed class SequenceRunner
             case Wait.SecondsWait s:
                 seq.WaitKind = s.Scaled ? Seq.Kind.ScaledTime : Seq.Kind.RealTime;
                 seq.WaitUntil = (s.Scaled ? _engine.CurrentGameTime : _engine.RealTime) + s.Duration;
+                return true;
+            case Wait.GameSeconds g:
+                seq.WaitKind = Seq.Kind.ScaledTime;
+                seq.WaitUntil = _engine.CurrentGameTime + g.Duration;
                 return true;
             case Wait.UntilWait u:
                 seq.WaitKind = Seq.Kind.Until;

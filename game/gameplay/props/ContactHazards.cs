@@ -213,9 +213,64 @@ public class Bouncy : Component
         if (collision.RelativeVelocity.Length() < _minKickSpeed) return;
         var point = collision.ContactCount > 0 ? collision.Contacts[0].Point : collision.OtherObject.Transform.Position;
         _force = _bounceForce * (point - Transform.Position);
-        if (collision.OtherBody is { } body) StartSequence(Blow(_force, body, _bounceFrames));
+        if (collision.OtherBody is { } body) StartKick(_force, body, _bounceFrames);
         GetInChildren<ParticleSystem>()?.Play(true);
         HazardSound.Play(Get<AudioSource>());
+    }
+
+    // The pad's kicks, each with the sequence it ran in, played again once it ended: a pad kicks every part of a doll
+    // that lands on it, inside the physics step, and after the first landing it makes nothing for them.
+    readonly List<Kick> _kicks = new(KicksAhead);
+
+    /// <summary>Kicks a pad makes with itself: a doll and its ride landing at once start about this many.</summary>
+    const int KicksAhead = 8;
+
+    protected override void OnCreated()
+    {
+        for (int i = 0; i < KicksAhead; i++) _kicks.Add(new Kick(this) { Seq = EndedSequence() });
+    }
+
+    void StartKick(Vector3 force, Body body, int frames)
+    {
+        Kick? kick = null;
+        foreach (var k in _kicks)
+            if (k.Seq is null || k.Seq.IsDone) { kick = k; break; }
+        if (kick is null) _kicks.Add(kick = new Kick(this));
+        kick.Begin(force, body, frames);
+        kick.Seq = RestartSequence(kick.Seq, kick);
+    }
+
+    /// <summary><see cref="Blow"/> as an object that can be run again.</summary>
+    sealed class Kick(Bouncy pad) : IEnumerator
+    {
+        Vector3 _force;
+        Body? _body;
+        int _frames, _i;
+        public Seq? Seq;
+
+        public void Begin(Vector3 force, Body body, int frames)
+        {
+            _force = force;
+            _body = body;
+            _frames = frames;
+            _i = 0;
+        }
+
+        public object Current => Wait.NextPhysicsStep;
+
+        public bool MoveNext()
+        {
+            if (_i >= _frames || !Objects.Alive(_body))
+            {
+                _body = null;
+                return false;
+            }
+            _body!.AddForce(_force * (1f - (float)_i / _frames), pad._forceMode);
+            _i++;
+            return true;
+        }
+
+        public void Reset() => _i = 0;
     }
 
     /// <summary>Applies force x (1 - i / frames) for i = 0 .. frames - 1, one physics step each.</summary>

@@ -26,7 +26,7 @@ public abstract class Explosive : Component, IMessageReceiver
     static readonly List<Explosive> SameKinds = new();
 
     // what the sphere met this step and where it hurt the doll, kept for every step of the sphere
-    readonly List<Collider> _hits = new();
+    readonly List<Collider> _hits = new(16);
     readonly Vector3[] _hurtAt = new Vector3[1];
 
     Vector3 _pos;
@@ -57,6 +57,10 @@ public abstract class Explosive : Component, IMessageReceiver
 
     protected override void OnCreated()
     {
+        _fuseRoutine = new Fuse(this);
+        _fuseSeq = EndedSequence();
+        _sphereRoutine = new BlastSphere(this);
+        _sphereSeq = EndedSequence();
         _pitch = Rng.Range(0.8f, 1.2f);
         var game = Game.Live;
         if (game is null)
@@ -101,7 +105,38 @@ public abstract class Explosive : Component, IMessageReceiver
     {
         if (IsBlowed) return;
         IsBlowed = true;
-        StartSequence(Delayed(() => Blow(0f), delay));
+        _fuse.Duration = delay;
+        var fuse = _fuseRoutine ??= new Fuse(this);
+        fuse.Reset();
+        _fuseSeq = RestartSequence(_fuseSeq, fuse);
+    }
+
+    // The fuse and the blast run in sequences made with the explosive: it is set off by a contact, a neighbour's blast
+    // or an arrow inside a physics step, and then makes nothing.
+    readonly Wait.GameSeconds _fuse = new();
+    Fuse? _fuseRoutine;
+    Seq? _fuseSeq;
+    BlastSphere? _sphereRoutine;
+    Seq? _sphereSeq;
+
+    /// <summary>Waits the fuse, then blows; run again from its start at each set-off.</summary>
+    sealed class Fuse(Explosive owner) : IEnumerator
+    {
+        int _step;
+
+        public object Current => owner._fuse;
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0: return true; // the fuse's wait
+                case 1: owner.Blow(0f); return false;
+                default: return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
     }
 
     /// <summary>Sets it off with its own fuse.</summary>
@@ -124,7 +159,12 @@ public abstract class Explosive : Component, IMessageReceiver
         var follow = Scene.FindFirst<CameraFollow>();
         follow?.Shake(_blowTime * 4f, _cameraShake * _blowForce * 0.0015f);
         var game = Game.Live;
-        if (game is not null || _isBlowCouroutine) StartSequence(Sphere());
+        if (game is not null || _isBlowCouroutine)
+        {
+            var sphere = _sphereRoutine ??= new BlastSphere(this);
+            sphere.Reset();
+            _sphereSeq = RestartSequence(_sphereSeq, sphere);
+        }
         if (_isTNT && game is { Goal.Type: GoalType.TNT }) App.UserData.GoalValue.Value += 1;
         if (game?.ReplayManager is { IsRecording: true } recorder)
             recorder.AddEvent(ReplayManager.GetGameObjectPath(Transform), "Blow", recorder.RecordTime);
@@ -171,41 +211,83 @@ public abstract class Explosive : Component, IMessageReceiver
 
     internal static bool IsDollOrVehicle(SceneObject o) => o.Layer == 9 || o.Layer == 10;
 
-    /// <summary>The explosion sphere, stepped with the physics, then the linger and the removal.</summary>
-    IEnumerator Sphere()
+    /// <summary>
+    /// The explosion sphere, stepped with the physics: it grows to the full radius over the blow time while its push
+    /// fades, pushes every body it meets, sets off neighbours of the same kind and hurts the doll; then it lingers for
+    /// the effect and removes the object.
+    /// </summary>
+    sealed class BlastSphere(Explosive owner) : IEnumerator
     {
-        float elapsed = 0f;
-        _pos = Transform.Position;
-        var ownBody = Get<Body>();
-        while (elapsed < _blowTime)
+        int _state;
+        float _elapsed;
+        Body? _ownBody;
+        readonly Wait.GameSeconds _linger = new();
+
+        public object? Current { get; private set; }
+
+        public void Reset()
         {
-            float t = elapsed / _blowTime;
-            _radius = _blowRadius * t;
-            _force = _blowForce * (1f - t);
-            Overlaps.Clear();
-            Physics.OverlapSphere(_pos, Math.Max(0f, _radius), Overlaps);
-            // this sphere's own copy: a neighbour set off, or a hurt doll, may ask the shared list again
-            _hits.Clear();
-            _hits.AddRange(Overlaps);
-            foreach (var c in _hits)
-            {
-                var body = c.AttachedBody;
-                if (body is null || body == ownBody) continue;
-                Physics.ApplyExplosion(body, _force, _pos, _radius, 0.25f, ForceMode.Impulse);
-                var neighbour = SameKind(body.Object);
-                if (neighbour is not null && !neighbour.IsBlowed && neighbour._triggerForce <= _force * 0.4f)
-                    neighbour.DoBlow(Rng.Range(0.08f, 0.12f));
-                else if (body.Object.Get<DollPart>() is { } part)
-                {
-                    _hurtAt[0] = part.Transform.Position;
-                    part.Damage((int)(_force * 0.5f), _hurtAt, 1f);
-                }
-            }
-            elapsed += Time.FixedDelta;
-            yield return Wait.NextPhysicsStep;
+            _state = 0;
+            _elapsed = 0f;
+            Current = null;
         }
-        yield return Wait.Seconds(Linger);
-        Objects.Destroy(Object);
+
+        public bool MoveNext()
+        {
+            var e = owner;
+            switch (_state)
+            {
+                case 0:
+                    e._pos = e.Transform.Position;
+                    _ownBody = e.Get<Body>();
+                    _state = 1;
+                    goto case 1;
+                case 1:
+                    if (_elapsed < e._blowTime)
+                    {
+                        e.SphereStep(_elapsed / e._blowTime, _ownBody);
+                        _elapsed += Time.FixedDelta;
+                        Current = Wait.NextPhysicsStep;
+                        return true;
+                    }
+                    _linger.Duration = e.Linger;
+                    Current = _linger;
+                    _state = 2;
+                    return true;
+                case 2:
+                    _state = 3;
+                    Objects.Destroy(e.Object);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>One step of the sphere at fraction t of the blow time.</summary>
+    void SphereStep(float t, Body? ownBody)
+    {
+        _radius = _blowRadius * t;
+        _force = _blowForce * (1f - t);
+        Overlaps.Clear();
+        Physics.OverlapSphere(_pos, Math.Max(0f, _radius), Overlaps);
+        // this sphere's own copy: a neighbour set off, or a hurt doll, may ask the shared list again
+        _hits.Clear();
+        _hits.AddRange(Overlaps);
+        foreach (var c in _hits)
+        {
+            var body = c.AttachedBody;
+            if (body is null || body == ownBody) continue;
+            Physics.ApplyExplosion(body, _force, _pos, _radius, 0.25f, ForceMode.Impulse);
+            var neighbour = SameKind(body.Object);
+            if (neighbour is not null && !neighbour.IsBlowed && neighbour._triggerForce <= _force * 0.4f)
+                neighbour.DoBlow(Rng.Range(0.08f, 0.12f));
+            else if (body.Object.Get<DollPart>() is { } part)
+            {
+                _hurtAt[0] = part.Transform.Position;
+                part.Damage((int)(_force * 0.5f), _hurtAt, 1f);
+            }
+        }
     }
 
     /// <summary>The explosive of exactly this kind on o, if any.</summary>
