@@ -108,11 +108,16 @@ public static class PhysicsWarmUp
             }
             world.DynamicTree.RayCast(new JVector(-5f, 0.5f, 0f), JVector.UnitX, 20f, null, null, out _, out _, out _);
             WarmPairBookkeeping();
-            var sphere = new SphereShape(0.5f);
-            var box = new BoxShape(0.4f);
+            // the overlap and point tests with the types the game's sphere and point queries use (a blast, the doll
+            // near its ride), which are compiled apart from those of other types
+            var sphere = new SupportPrimitives.Sphere(0.5f);
+            RigidBodyShape shape = bodies[0].Shapes[0];
             var identity = JQuaternion.Identity;
             var centre = bodies[0].Position;
-            NarrowPhase.Overlap(in sphere, in box, in identity, in identity, in centre, in centre);
+            var orientation = bodies[0].Orientation;
+            NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in centre, in centre);
+            var m = JMatrix.CreateFromQuaternion(orientation);
+            NarrowPhase.PointTest(in shape, in m, in centre, in centre);
             return steps;
         }
         finally { world.Dispose(); }
@@ -124,6 +129,8 @@ public static class PhysicsWarmUp
         var pairs = new Dictionary<long, object> { [3L] = "c", [1L] = "a", [2L] = "b" };
         var order = new List<long>();
         foreach (var key in pairs.Keys) order.Add(key);
+        // a crash's pairs are more than the sort does by insertion: its partitioning is compiled too
+        for (long k = 40; k > 3; k--) order.Add(k * 7919 % 101);
         order.Sort();
         long sum = 0;
         foreach (var key in order) sum += key;
