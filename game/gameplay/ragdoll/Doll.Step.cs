@@ -84,6 +84,11 @@ public partial class Doll
         BrokenBones[none] = 0;
         _ = BrokenBones.ContainsKey(none);
         BrokenBones.Remove(none);
+        // and the span code the rest check and the parts' spring cycles run (generic code over the game's numbers,
+        // which is compiled when first called)
+        _ = InPlace(new Vector3[1], 1f);
+        float[] durations = [0f];
+        _ = durations.AsSpan().SequenceEqual(durations);
     }
 
     protected override void OnPhysicsStep()
