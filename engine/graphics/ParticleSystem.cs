@@ -84,19 +84,25 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Starts emitting (this system and, by default, those on child objects).</summary>
     public void Play(bool withChildren = true)
     {
-        foreach (var s in Group(withChildren)) s.PlaySelf();
+        var group = Group(withChildren);
+        foreach (var s in group) s.PlaySelf();
+        group.Clear();
     }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
     public void Stop(bool withChildren = true)
     {
-        foreach (var s in Group(withChildren)) { s._emitting = false; s._playing = s._count > 0; }
+        var group = Group(withChildren);
+        foreach (var s in group) { s._emitting = false; s._playing = s._count > 0; }
+        group.Clear();
     }
 
     /// <summary>Removes every live particle.</summary>
     public void Clear(bool withChildren = true)
     {
-        foreach (var s in Group(withChildren)) s._count = 0;
+        var group = Group(withChildren);
+        foreach (var s in group) s._count = 0;
+        group.Clear();
     }
 
     /// <summary>An immediate burst of count particles at the emitter's current position and z rotation (none while the system is inactive).</summary>
@@ -119,7 +125,8 @@ public sealed class ParticleSystem : Renderer
         if (_particles.Length < want) Array.Resize(ref _particles, want);
     }
 
-    // the systems a call reaches, gathered into one list for every call: a tear's blood starts inside a physics step
+    // the systems a call reaches, gathered into one list for every call (a tear's blood starts inside a physics step)
+    // and emptied after it, so it holds no scene's objects
     static readonly List<ParticleSystem> GroupScratch = new(16);
 
     List<ParticleSystem> Group(bool withChildren)

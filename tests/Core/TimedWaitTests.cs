@@ -15,15 +15,19 @@ public sealed class TimedWaitTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Lengths))]
-    public void A_scaled_and_a_real_wait_resume_after_their_whole_number_of_steps(float seconds)
+    public void A_scaled_a_real_and_a_kept_wait_resume_after_their_whole_number_of_steps(float seconds)
     {
-        int scaled = -1, real = -1;
+        int scaled = -1, real = -1, kept = -1;
         var host = new SceneObject("host").AddComponent<Host>();
         host.StartSequence(Until(Wait.Seconds(seconds), () => scaled = Time.FrameCount));
         host.StartSequence(Until(Wait.RealSeconds(seconds), () => real = Time.FrameCount));
+        var wait = new Wait.GameSeconds { Duration = seconds };
+        host.StartSequence(Until(wait, () => kept = Time.FrameCount));
+        wait.Duration = 100f; // set for its next use: the wait already running keeps its length
         Frames(Steps(seconds) + 3);
         Assert.Equal(Steps(seconds), scaled);
         Assert.Equal(Steps(seconds), real);
+        Assert.Equal(Steps(seconds), kept);
     }
 
     [Fact]

@@ -274,6 +274,7 @@ public abstract class Explosive : Component, IMessageReceiver
         // this sphere's own copy: a neighbour set off, or a hurt doll, may ask the shared list again
         _hits.Clear();
         _hits.AddRange(Overlaps);
+        Overlaps.Clear(); // the shared list holds no scene's colliders between blasts
         foreach (var c in _hits)
         {
             var body = c.AttachedBody;
@@ -293,11 +294,12 @@ public abstract class Explosive : Component, IMessageReceiver
     /// <summary>The explosive of exactly this kind on o, if any.</summary>
     Explosive? SameKind(SceneObject o)
     {
-        SameKinds.Clear();
         o.GetAll(SameKinds);
+        Explosive? same = null;
         foreach (var e in SameKinds)
-            if (e.GetType() == GetType()) return e;
-        return null;
+            if (e.GetType() == GetType()) { same = e; break; }
+        SameKinds.Clear(); // the shared list holds no scene's objects between lookups
+        return same;
     }
 
     public bool Receive(string method, object? argument)
