@@ -158,6 +158,7 @@ public static class Program
     static int Run(Runtime runtime, GraphicsModule graphics, CommandLine options, bool headless, FrameStats? stats, Soak? soak)
     {
         var clock = Stopwatch.StartNew();
+        var settle = new MemorySettle();
         double last = 0;
         int frame = 0, fps = -1;
         bool screenshotWritten = false;
@@ -181,6 +182,7 @@ public static class Program
             last = now;
             stats?.BeforeFrame();
             runtime.Step(dt);
+            settle.AfterFrame(runtime);
             soak?.AfterFrame();
             stats?.AfterFrame(runtime);
             if (frame == 0)

@@ -296,6 +296,9 @@ public sealed partial class Runtime
 
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>Scenes loaded since the engine started (a scene loaded again counts again).</summary>
+    public int ScenesLoaded { get; private set; }
+
     public int ActiveSceneIndex => IndexOfScene(ActiveSceneName);
 
     public int IndexOfScene(string name)
@@ -360,6 +363,7 @@ public sealed partial class Runtime
         _liveDead = 0;
 
         ActiveSceneName = name;
+        ScenesLoaded++;
         if (roots is null) return;
         var batch = new List<Component>();
         foreach (var r in roots) MakeLive(r);
