@@ -31,7 +31,7 @@ public sealed class Poison : Component
         Log.Info("other : " + other.Object.Name);
         var part = other.Object.Get<DollPart>();
         if (part is null) return;
-        StartSequence(TakeDam(part));
+        StartDose(part);
         if (doll is null)
         {
             // the whole doll, even when its parts are nested under one another
@@ -53,17 +53,81 @@ public sealed class Poison : Component
 
     readonly Vector3[] _hurtAt = new Vector3[1]; // where a hit shows its blood, one array for every hit
 
+    // The pool's doses, one a part, each with the sequence it ran in, played again once it ended: the parts dip in
+    // from inside the physics step, a whole doll at once.
+    readonly List<Dose> _doses = new(DosesAhead);
+
+    /// <summary>Doses a pool makes with itself: every part of a doll.</summary>
+    const int DosesAhead = 16;
+
+    static readonly Wait OneSecond = Wait.Seconds(1f);
+
+    protected override void OnCreated()
+    {
+        for (int i = 0; i < DosesAhead; i++) _doses.Add(new Dose(this) { Seq = EndedSequence() });
+    }
+
+    void StartDose(DollPart part)
+    {
+        Dose? dose = null;
+        foreach (var d in _doses)
+            if (d.Seq is null || d.Seq.IsDone) { dose = d; break; }
+        if (dose is null) _doses.Add(dose = new Dose(this));
+        dose.Begin(part);
+        dose.Seq = RestartSequence(dose.Seq, dose);
+    }
+
+    void Hurt(DollPart dp)
+    {
+        if (!Objects.Alive(dp)) return;
+        _hurtAt[0] = dp.Transform.Position;
+        dp.Damage(damage, _hurtAt, 1f);
+    }
+
+    /// <summary><see cref="TakeDam"/> as an object that can be run again.</summary>
+    sealed class Dose(Poison pool) : IEnumerator
+    {
+        DollPart? _part;
+        int _hits;
+        bool _waited;
+        public Seq? Seq;
+
+        public void Begin(DollPart part)
+        {
+            _part = part;
+            _hits = 0;
+            _waited = false;
+        }
+
+        public object Current => OneSecond;
+
+        public bool MoveNext()
+        {
+            while (_hits < 5)
+            {
+                if (_hits > 0 && !_waited)
+                {
+                    _waited = true;
+                    return true;
+                }
+                _waited = false;
+                pool.Hurt(_part!);
+                _hits++;
+            }
+            _part = null;
+            return false;
+        }
+
+        public void Reset() => _hits = 0;
+    }
+
     /// <summary>Five hits of <see cref="damage"/>, at once and then every second.</summary>
     public IEnumerator TakeDam(DollPart dp)
     {
         for (int i = 0; i < 5; i++)
         {
-            if (i > 0) yield return Wait.Seconds(1f);
-            if (Objects.Alive(dp))
-            {
-                _hurtAt[0] = dp.Transform.Position;
-                dp.Damage(damage, _hurtAt, 1f);
-            }
+            if (i > 0) yield return OneSecond;
+            Hurt(dp);
         }
     }
 

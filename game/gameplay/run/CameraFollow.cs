@@ -77,6 +77,7 @@ public sealed class CameraFollow : Component
         _transform = Transform;
         Camera = Get<Camera>();
         _originOrtho = Camera?.OrthographicSize ?? 5f;
+        for (int i = 0; i < ShakersAhead; i++) _shakers.Add(new Shaker(this) { Seq = EndedSequence() });
     }
 
     protected override void OnStarted()
@@ -197,19 +198,59 @@ public sealed class CameraFollow : Component
     }
 
     /// <summary>Shakes for duration seconds of game time, the amplitude fading from strength to 0.</summary>
-    public void Shake(float duration, float strength) => StartSequence(ShakeRoutine(duration, strength));
-
-    IEnumerator ShakeRoutine(float duration, float strength)
+    public void Shake(float duration, float strength)
     {
-        _shakeStrength = strength;
-        float t = 0f;
-        while (t < duration)
+        // a blast or a gust shakes the camera from inside a physics step: a shake that has ended is played again
+        Shaker? shaker = null;
+        foreach (var s in _shakers)
+            if (s.Seq is null || s.Seq.IsDone) { shaker = s; break; }
+        if (shaker is null) _shakers.Add(shaker = new Shaker(this));
+        shaker.Begin(duration, strength);
+        shaker.Seq = RestartSequence(shaker.Seq, shaker);
+    }
+
+    readonly List<Shaker> _shakers = new(ShakersAhead);
+
+    /// <summary>Shakes made with the camera: a chain of blasts runs a few at once.</summary>
+    const int ShakersAhead = 4;
+
+    /// <summary>
+    /// One shake: the strength at once, then each frame's end the strength faded by the time shaken so far; several
+    /// may run at once, and the first to finish ends the shaking.
+    /// </summary>
+    sealed class Shaker(CameraFollow camera) : IEnumerator
+    {
+        float _duration, _strength, _t;
+        int _state;
+        public Seq? Seq;
+
+        public void Begin(float duration, float strength)
         {
-            yield return Wait.EndOfFrame;
-            _shakeStrength = strength * (1f - t / duration);
-            t += Time.Delta;
+            _duration = duration;
+            _strength = strength;
+            _state = 0;
         }
-        // several shakes may run at once: the first to finish ends the shaking
-        _shakeStrength = 0f;
+
+        public object Current => Wait.EndOfFrame;
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                camera._shakeStrength = _strength;
+                _t = 0f;
+                _state = 1;
+            }
+            else
+            {
+                camera._shakeStrength = _strength * (1f - _t / _duration);
+                _t += Time.Delta;
+            }
+            if (_t < _duration) return true;
+            camera._shakeStrength = 0f;
+            return false;
+        }
+
+        public void Reset() => _state = 0;
     }
 }
