@@ -6,7 +6,7 @@ public static class Scene
     /// <summary>The first component of type T on an object active in the hierarchy.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in Runtime.Current.LiveObjects)
+        foreach (var o in Runtime.Current._live) // the list itself: its enumerator is no object
         {
             if (!o.IsLive) continue;
             if (!includeInactive && !o.ActiveInHierarchy) continue;
@@ -19,7 +19,7 @@ public static class Scene
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in Runtime.Current.LiveObjects)
+        foreach (var o in Runtime.Current._live)
         {
             if (!o.IsLive) continue;
             if (!includeInactive && !o.ActiveInHierarchy) continue;
@@ -32,7 +32,7 @@ public static class Scene
     /// <summary>The first active object with exactly this name.</summary>
     public static SceneObject? FindByName(string name)
     {
-        foreach (var o in Runtime.Current.LiveObjects)
+        foreach (var o in Runtime.Current._live)
             if (o.IsLive && o.ActiveInHierarchy && o.Name == name) return o;
         return null;
     }
@@ -41,7 +41,7 @@ public static class Scene
     public static List<SceneObject> Roots()
     {
         var list = new List<SceneObject>();
-        foreach (var o in Runtime.Current.LiveObjects)
+        foreach (var o in Runtime.Current._live)
             if (o.IsLive && o.Transform.Parent is null) list.Add(o);
         return list;
     }
