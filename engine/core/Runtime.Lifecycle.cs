@@ -12,9 +12,6 @@ public sealed partial class Runtime
 
     internal void RegisterLive(SceneObject o) => _live.Add(o);
 
-    /// <summary>Live objects in creation order (pending destroys included); for lookups.</summary>
-    internal IReadOnlyList<SceneObject> LiveObjects => _live;
-
     /// <summary>Drops torn-down objects from the creation-order list; only at the frame's commit points.</summary>
     void CompactLive()
     {

@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld : EngineModule
             SolveMode = SolveMode.Deterministic,
         };
         GrowForCrash(_world);
-        _islandPool = typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(_world) as Stack<Island>;
+        _islandPool = IslandPoolOf(_world);
         var filter = new PairFilter(this);
         _world.NarrowPhaseFilter = filter;
         _world.BroadPhaseFilter = filter;
@@ -163,9 +163,8 @@ public sealed partial class PhysicsWorld : EngineModule
             if (field.GetValue(field.IsStatic ? null : world.DynamicTree) is { } collection) Grow(collection, ContactsAhead);
         GrowSweepQueries(world);
         GrowIslandSearch();
-        if (typeof(SolverWorld).GetField("islandPool", Inside)?.GetValue(world) is Stack<Island> pool)
-            foreach (var island in pool)
-                if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+        if (IslandPoolOf(world) is { } pool)
+            foreach (var island in pool) GrowIslandBodies(island);
     }
 
     /// <summary>
@@ -249,8 +248,18 @@ public sealed partial class PhysicsWorld : EngineModule
         if (BodyContacts?.GetValue(rb) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(BodyContactsAhead);
         if (BodyConnections?.GetValue(rb) is List<RigidBody> connections && connections.Capacity < BodyLinksAhead) connections.Capacity = BodyLinksAhead;
         if (BodyConstraints?.GetValue(rb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(BodyContactsAhead);
-        if (BodyIsland?.GetValue(rb) is Island island && IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+        if (BodyIsland?.GetValue(rb) is Island island) GrowIslandBodies(island);
     }
+
+    static void GrowIslandBodies(Island island)
+    {
+        if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+    }
+
+    static readonly System.Reflection.FieldInfo? IslandPool = typeof(SolverWorld).GetField("islandPool", Inside);
+
+    /// <summary>The solver's pool of spare islands, which it takes a body's or a split's island from.</summary>
+    static Stack<Island>? IslandPoolOf(SolverWorld world) => IslandPool?.GetValue(world) as Stack<Island>;
 
     void ApplySettings()
     {
@@ -646,7 +655,7 @@ public sealed partial class PhysicsWorld : EngineModule
         while (pool.Count < 2 * IslandsSpare)
         {
             var island = new Island();
-            if (IslandBodies?.GetValue(island) is HashSet<RigidBody> members) members.EnsureCapacity(IslandBodiesAhead);
+            GrowIslandBodies(island);
             pool.Push(island);
         }
     }

@@ -53,28 +53,23 @@ public sealed class Poison : Component
 
     readonly Vector3[] _hurtAt = new Vector3[1]; // where a hit shows its blood, one array for every hit
 
-    // The pool's doses, one a part, each with the sequence it ran in, played again once it ended: the parts dip in
-    // from inside the physics step, a whole doll at once.
-    readonly List<Dose> _doses = new(DosesAhead);
+    // The pool's doses, one a part, played again once they ended: the parts dip in from inside the physics step, a
+    // whole doll at once.
+    KeptRoutines<Dose>? _doses;
+    KeptRoutines<Dose> Doses => _doses ??= new(this, () => new Dose(this), DosesAhead);
 
     /// <summary>Doses a pool makes with itself: every part of a doll.</summary>
     const int DosesAhead = 16;
 
     static readonly Wait OneSecond = Wait.Seconds(1f);
 
-    protected override void OnCreated()
-    {
-        for (int i = 0; i < DosesAhead; i++) _doses.Add(new Dose(this) { Seq = EndedSequence() });
-    }
+    protected override void OnCreated() => _ = Doses;
 
     void StartDose(DollPart part)
     {
-        Dose? dose = null;
-        foreach (var d in _doses)
-            if (d.Seq is null || d.Seq.IsDone) { dose = d; break; }
-        if (dose is null) _doses.Add(dose = new Dose(this));
-        dose.Begin(part);
-        dose.Seq = RestartSequence(dose.Seq, dose);
+        var dose = Doses.Free();
+        dose.Part = part;
+        Doses.Run(dose);
     }
 
     void Hurt(DollPart dp)
@@ -84,24 +79,16 @@ public sealed class Poison : Component
         dp.Damage(damage, _hurtAt, 1f);
     }
 
-    /// <summary><see cref="TakeDam"/> as an object that can be run again.</summary>
-    sealed class Dose(Poison pool) : IEnumerator
+    /// <summary>Five hits of <see cref="damage"/> on a part, at once and then every second.</summary>
+    sealed class Dose(Poison pool) : KeptRoutine
     {
-        DollPart? _part;
+        public DollPart? Part;
         int _hits;
         bool _waited;
-        public Seq? Seq;
 
-        public void Begin(DollPart part)
-        {
-            _part = part;
-            _hits = 0;
-            _waited = false;
-        }
+        public override object Current => OneSecond;
 
-        public object Current => OneSecond;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             while (_hits < 5)
             {
@@ -111,23 +98,17 @@ public sealed class Poison : Component
                     return true;
                 }
                 _waited = false;
-                pool.Hurt(_part!);
+                pool.Hurt(Part!);
                 _hits++;
             }
-            _part = null;
+            Part = null;
             return false;
         }
 
-        public void Reset() => _hits = 0;
-    }
-
-    /// <summary>Five hits of <see cref="damage"/>, at once and then every second.</summary>
-    public IEnumerator TakeDam(DollPart dp)
-    {
-        for (int i = 0; i < 5; i++)
+        public override void Reset()
         {
-            if (i > 0) yield return OneSecond;
-            Hurt(dp);
+            _hits = 0;
+            _waited = false;
         }
     }
 
@@ -282,47 +263,40 @@ public class Bouncy : Component
         HazardSound.Play(Get<AudioSource>());
     }
 
-    // The pad's kicks, each with the sequence it ran in, played again once it ended: a pad kicks every part of a doll
-    // that lands on it, inside the physics step, and after the first landing it makes nothing for them.
-    readonly List<Kick> _kicks = new(KicksAhead);
+    // The pad's kicks, played again once they ended: a pad kicks every part of a doll that lands on it, inside the
+    // physics step, and after the first landing it makes nothing for them.
+    KeptRoutines<Kick>? _kicks;
+    KeptRoutines<Kick> Kicks => _kicks ??= new(this, () => new Kick(this), KicksAhead);
 
     /// <summary>Kicks a pad makes with itself: a doll and its ride landing at once start about this many.</summary>
     const int KicksAhead = 8;
 
-    protected override void OnCreated()
-    {
-        for (int i = 0; i < KicksAhead; i++) _kicks.Add(new Kick(this) { Seq = EndedSequence() });
-    }
+    protected override void OnCreated() => _ = Kicks;
 
     void StartKick(Vector3 force, Body body, int frames)
     {
-        Kick? kick = null;
-        foreach (var k in _kicks)
-            if (k.Seq is null || k.Seq.IsDone) { kick = k; break; }
-        if (kick is null) _kicks.Add(kick = new Kick(this));
+        var kick = Kicks.Free();
         kick.Begin(force, body, frames);
-        kick.Seq = RestartSequence(kick.Seq, kick);
+        Kicks.Run(kick);
     }
 
-    /// <summary><see cref="Blow"/> as an object that can be run again.</summary>
-    sealed class Kick(Bouncy pad) : IEnumerator
+    /// <summary>Applies force x (1 - i / frames) for i = 0 .. frames - 1, one physics step each.</summary>
+    sealed class Kick(Bouncy pad) : KeptRoutine
     {
         Vector3 _force;
         Body? _body;
         int _frames, _i;
-        public Seq? Seq;
 
         public void Begin(Vector3 force, Body body, int frames)
         {
             _force = force;
             _body = body;
             _frames = frames;
-            _i = 0;
         }
 
-        public object Current => Wait.NextPhysicsStep;
+        public override object Current => Wait.NextPhysicsStep;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_i >= _frames || !Objects.Alive(_body))
             {
@@ -334,18 +308,7 @@ public class Bouncy : Component
             return true;
         }
 
-        public void Reset() => _i = 0;
-    }
-
-    /// <summary>Applies force x (1 - i / frames) for i = 0 .. frames - 1, one physics step each.</summary>
-    public IEnumerator Blow(Vector3 force, Body body, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (!Objects.Alive(body)) yield break;
-            body.AddForce(force * (1f - (float)i / frames), _forceMode);
-            yield return Wait.NextPhysicsStep;
-        }
+        public override void Reset() => _i = 0;
     }
 }
 

@@ -57,10 +57,8 @@ public abstract class Explosive : Component, IMessageReceiver
 
     protected override void OnCreated()
     {
-        _fuseRoutine = new Fuse(this);
-        _fuseSeq = EndedSequence();
-        _sphereRoutine = new BlastSphere(this);
-        _sphereSeq = EndedSequence();
+        _fuseRoutine.Prepare(this);
+        _sphereRoutine.Prepare(this);
         _pitch = Rng.Range(0.8f, 1.2f);
         var game = Game.Live;
         if (game is null)
@@ -106,27 +104,29 @@ public abstract class Explosive : Component, IMessageReceiver
         if (IsBlowed) return;
         IsBlowed = true;
         _fuse.Duration = delay;
-        var fuse = _fuseRoutine ??= new Fuse(this);
-        fuse.Reset();
-        _fuseSeq = RestartSequence(_fuseSeq, fuse);
+        _fuseRoutine.RunIn(this);
     }
 
-    // The fuse and the blast run in sequences made with the explosive: it is set off by a contact, a neighbour's blast
-    // or an arrow inside a physics step, and then makes nothing.
+    // The fuse and the blast are routines made with the explosive, run in sequences made with it: it is set off by a
+    // contact, a neighbour's blast or an arrow inside a physics step, and then makes nothing.
     readonly Wait.GameSeconds _fuse = new();
-    Fuse? _fuseRoutine;
-    Seq? _fuseSeq;
-    BlastSphere? _sphereRoutine;
-    Seq? _sphereSeq;
+    readonly Fuse _fuseRoutine;
+    readonly BlastSphere _sphereRoutine;
 
-    /// <summary>Waits the fuse, then blows; run again from its start at each set-off.</summary>
-    sealed class Fuse(Explosive owner) : IEnumerator
+    protected Explosive()
+    {
+        _fuseRoutine = new Fuse(this);
+        _sphereRoutine = new BlastSphere(this);
+    }
+
+    /// <summary>Waits the fuse, then blows.</summary>
+    sealed class Fuse(Explosive owner) : KeptRoutine
     {
         int _step;
 
-        public object Current => owner._fuse;
+        public override object Current => owner._fuse;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (_step++)
             {
@@ -136,7 +136,7 @@ public abstract class Explosive : Component, IMessageReceiver
             }
         }
 
-        public void Reset() => _step = 0;
+        public override void Reset() => _step = 0;
     }
 
     /// <summary>Sets it off with its own fuse.</summary>
@@ -159,12 +159,7 @@ public abstract class Explosive : Component, IMessageReceiver
         var follow = Scene.FindFirst<CameraFollow>();
         follow?.Shake(_blowTime * 4f, _cameraShake * _blowForce * 0.0015f);
         var game = Game.Live;
-        if (game is not null || _isBlowCouroutine)
-        {
-            var sphere = _sphereRoutine ??= new BlastSphere(this);
-            sphere.Reset();
-            _sphereSeq = RestartSequence(_sphereSeq, sphere);
-        }
+        if (game is not null || _isBlowCouroutine) _sphereRoutine.RunIn(this);
         if (_isTNT && game is { Goal.Type: GoalType.TNT }) App.UserData.GoalValue.Value += 1;
         if (game?.ReplayManager is { IsRecording: true } recorder)
             recorder.AddEvent(ReplayManager.GetGameObjectPath(Transform), "Blow", recorder.RecordTime);
@@ -216,23 +211,24 @@ public abstract class Explosive : Component, IMessageReceiver
     /// fades, pushes every body it meets, sets off neighbours of the same kind and hurts the doll; then it lingers for
     /// the effect and removes the object.
     /// </summary>
-    sealed class BlastSphere(Explosive owner) : IEnumerator
+    sealed class BlastSphere(Explosive owner) : KeptRoutine
     {
         int _state;
         float _elapsed;
         Body? _ownBody;
         readonly Wait.GameSeconds _linger = new();
+        object? _current;
 
-        public object? Current { get; private set; }
+        public override object? Current => _current;
 
-        public void Reset()
+        public override void Reset()
         {
             _state = 0;
             _elapsed = 0f;
-            Current = null;
+            _current = null;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var e = owner;
             switch (_state)
@@ -247,11 +243,11 @@ public abstract class Explosive : Component, IMessageReceiver
                     {
                         e.SphereStep(_elapsed / e._blowTime, _ownBody);
                         _elapsed += Time.FixedDelta;
-                        Current = Wait.NextPhysicsStep;
+                        _current = Wait.NextPhysicsStep;
                         return true;
                     }
                     _linger.Duration = e.Linger;
-                    Current = _linger;
+                    _current = _linger;
                     _state = 2;
                     return true;
                 case 2:

@@ -77,7 +77,7 @@ public sealed class CameraFollow : Component
         _transform = Transform;
         Camera = Get<Camera>();
         _originOrtho = Camera?.OrthographicSize ?? 5f;
-        for (int i = 0; i < ShakersAhead; i++) _shakers.Add(new Shaker(this) { Seq = EndedSequence() });
+        _ = Shakers;
     }
 
     protected override void OnStarted()
@@ -201,15 +201,13 @@ public sealed class CameraFollow : Component
     public void Shake(float duration, float strength)
     {
         // a blast or a gust shakes the camera from inside a physics step: a shake that has ended is played again
-        Shaker? shaker = null;
-        foreach (var s in _shakers)
-            if (s.Seq is null || s.Seq.IsDone) { shaker = s; break; }
-        if (shaker is null) _shakers.Add(shaker = new Shaker(this));
+        var shaker = Shakers.Free();
         shaker.Begin(duration, strength);
-        shaker.Seq = RestartSequence(shaker.Seq, shaker);
+        Shakers.Run(shaker);
     }
 
-    readonly List<Shaker> _shakers = new(ShakersAhead);
+    KeptRoutines<Shaker>? _shakers;
+    KeptRoutines<Shaker> Shakers => _shakers ??= new(this, () => new Shaker(this), ShakersAhead);
 
     /// <summary>Shakes made with the camera: a chain of blasts runs a few at once.</summary>
     const int ShakersAhead = 4;
@@ -218,22 +216,20 @@ public sealed class CameraFollow : Component
     /// One shake: the strength at once, then each frame's end the strength faded by the time shaken so far; several
     /// may run at once, and the first to finish ends the shaking.
     /// </summary>
-    sealed class Shaker(CameraFollow camera) : IEnumerator
+    sealed class Shaker(CameraFollow camera) : KeptRoutine
     {
         float _duration, _strength, _t;
         int _state;
-        public Seq? Seq;
 
         public void Begin(float duration, float strength)
         {
             _duration = duration;
             _strength = strength;
-            _state = 0;
         }
 
-        public object Current => Wait.EndOfFrame;
+        public override object Current => Wait.EndOfFrame;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_state == 0)
             {
@@ -251,6 +247,6 @@ public sealed class CameraFollow : Component
             return false;
         }
 
-        public void Reset() => _state = 0;
+        public override void Reset() => _state = 0;
     }
 }
